@@ -1,0 +1,123 @@
+using System.Buffers.Binary;
+
+namespace Engine.Audio;
+
+/// <summary>A sound from the resources (a WAV file). The front-end loads the samples when it first plays it.</summary>
+public sealed class AudioClip : IAsset
+{
+    public AudioClip(string path, string file, float length)
+    {
+        this.path = path;
+        this.file = file;
+        this.length = length;
+    }
+
+    public string path { get; }
+
+    public string file { get; }
+
+    /// <summary>Duration in seconds.</summary>
+    public float length { get; }
+
+    public string name => Path.GetFileName(path);
+
+    /// <summary>Reads a PCM WAV file's duration from its header chunks.</summary>
+    public static AudioClip FromWav(string path, string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        if (bytes.Length < 12 || bytes[0] != 'R' || bytes[1] != 'I' || bytes[2] != 'F' || bytes[3] != 'F' || bytes[8] != 'W' || bytes[9] != 'A')
+            throw new InvalidDataException($"{file}: not a RIFF/WAVE file");
+        int rate = 0, channels = 0, bits = 0, dataBytes = -1;
+        for (int i = 12; i + 8 <= bytes.Length;)
+        {
+            var id = System.Text.Encoding.ASCII.GetString(bytes, i, 4);
+            int size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i + 4));
+            if (id == "fmt " && i + 24 <= bytes.Length)
+            {
+                channels = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i + 10));
+                rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i + 12));
+                bits = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i + 22));
+            }
+            else if (id == "data") dataBytes = size;
+            i += 8 + size + (size & 1);
+        }
+        if (rate <= 0 || channels <= 0 || bits <= 0 || dataBytes < 0) throw new InvalidDataException($"{file}: missing fmt or data chunk");
+        return new AudioClip(path, file, dataBytes / (float)(rate * channels * (bits / 8)));
+    }
+}
+
+/// <summary>One request to play a sound, as the front-end receives it.</summary>
+public readonly record struct PlayedSound(AudioClip clip, float volume, float pitch, AudioSource source);
+
+/// <summary>
+/// Plays sounds. Headless, every play is recorded (<see cref="History"/>) and queued for the front-end,
+/// which mixes it in: a sound started while the same one plays does not cut it off.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool playOnAwake = true;
+    public bool loop;
+    public bool mute;
+
+    private readonly List<PlayedSound> _history = [];
+
+    /// <summary>Every sound this source played, oldest first.</summary>
+    public IReadOnlyList<PlayedSound> History => _history;
+
+    protected internal override void Awake()
+    {
+        if (playOnAwake && clip is not null) Play();
+    }
+
+    /// <summary>Plays the source's clip at its volume and pitch.</summary>
+    public void Play()
+    {
+        if (clip is null) return;
+        Emit(clip, volume);
+    }
+
+    /// <summary>Plays a clip once at the source's volume times <paramref name="volumeScale"/>, mixed with whatever plays.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null) return;
+        Emit(oneShot, volume * volumeScale);
+    }
+
+    private void Emit(AudioClip c, float v)
+    {
+        var played = new PlayedSound(c, mute ? 0 : v, pitch, this);
+        _history.Add(played);
+        if (_history.Count > 256) _history.RemoveAt(0);
+        AudioBus.Enqueue(played);
+    }
+}
+
+/// <summary>The queue of sounds waiting for the front-end to play them.</summary>
+public static class AudioBus
+{
+    private static readonly object s_lock = new();
+    private static readonly List<PlayedSound> s_pending = [];
+
+    /// <summary>False when nobody drains the queue (headless): plays are then only recorded.</summary>
+    public static bool HasListener { get; set; }
+
+    internal static void Enqueue(PlayedSound s)
+    {
+        if (!HasListener) return;
+        lock (s_lock) s_pending.Add(s);
+    }
+
+    /// <summary>Takes the sounds requested since the last call.</summary>
+    public static List<PlayedSound> Drain()
+    {
+        lock (s_lock)
+        {
+            var list = new List<PlayedSound>(s_pending);
+            s_pending.Clear();
+            return list;
+        }
+    }
+}

@@ -1,0 +1,626 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// One running world: its objects, clock, timed routines, input and systems (physics, tweens, UI).
+/// <para>A frame, <see cref="Step"/>, runs in this order:</para>
+/// <list type="number">
+/// <item>the clock advances and input edges are computed;</item>
+/// <item>as many physics steps as the accumulated game time asks for (zero or several), each: pending Starts,
+/// every FixedUpdate, then each system's fixed step (physics simulation with its contact and trigger callbacks);</item>
+/// <item>pending Starts; each system's pre-update (UI clicks); every Update; timed routines; each system's update (tweens);
+/// every LateUpdate; each system's late update (camera rig);</item>
+/// <item>objects destroyed during the frame, or whose destroy delay has passed, are removed.</item>
+/// </list>
+/// </summary>
+public sealed class Scene
+{
+    [ThreadStatic] private static Scene? t_current;
+
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Behaviour> _startQueue = [];
+    private readonly CallbackList _updates = new();
+    private readonly CallbackList _fixedUpdates = new();
+    private readonly CallbackList _lateUpdates = new();
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private readonly List<(EngineObject Obj, double Due)> _delayedDestroy = [];
+    private readonly List<SceneSystem> _systems = [];
+    private readonly Dictionary<Type, SceneSystem> _systemsByType = [];
+
+    public Scene(string name = "Main")
+    {
+        this.name = name;
+        time = new Time();
+        Scheduler = new Scheduler(this);
+        input = new InputState();
+        t_current = this;
+    }
+
+    /// <summary>The scene that static helpers (Instantiate, Destroy, FindWithTag, Input) act on: the most recently created or activated one on this thread.</summary>
+    public static Scene? Current => t_current;
+
+    public string name { get; }
+
+    public Time time { get; }
+
+    public InputState input { get; }
+
+    public Scheduler Scheduler { get; }
+
+    public IReadOnlyList<GameObject> RootObjects => _roots;
+
+    /// <summary>Makes this the scene that static helpers act on.</summary>
+    public void MakeCurrent() => t_current = this;
+
+    // ---- Systems ---------------------------------------------------------------------------
+
+    /// <summary>The scene's system of this type, created on first use.</summary>
+    public T GetSystem<T>() where T : SceneSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : SceneSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(SceneSystem system)
+    {
+        if (_systemsByType.ContainsKey(system.GetType()))
+            throw new InvalidOperationException($"the scene already has a {system.GetType().Name}");
+        system.Scene = this;
+        _systemsByType[system.GetType()] = system;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        system.Attached();
+    }
+
+    public IReadOnlyList<SceneSystem> Systems => _systems;
+
+    // ---- Frame loop -----------------------------------------------------------------------
+
+    /// <summary>Maximum physics steps in one frame; further accumulated time is dropped.</summary>
+    public int maxFixedStepsPerFrame = 16;
+
+    /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Step(float realDelta)
+    {
+        MakeCurrent();
+        time.BeginFrame(realDelta);
+        input.BeginFrame();
+
+        var dt = time.fixedDeltaTime;
+        int steps = 0;
+        while (time.FixedAccumulator >= dt - 1e-6)
+        {
+            time.FixedAccumulator -= dt;
+            if (++steps > maxFixedStepsPerFrame) { time.FixedAccumulator = 0; break; }
+            RunPendingStarts();
+            time.BeginFixedStep();
+            try
+            {
+                _fixedUpdates.Run(static b => b.FixedUpdate());
+                foreach (var s in _systems) SafeSystem(s, static (s, dt) => s.FixedStep(dt), dt);
+            }
+            finally
+            {
+                time.inFixedStep = false;
+            }
+        }
+
+        RunPendingStarts();
+        foreach (var s in _systems) SafeSystem(s, static (s, dt) => s.PreUpdate(dt), time.frameDeltaTime);
+        _updates.Run(static b => b.Update());
+        Scheduler.Tick();
+        foreach (var s in _systems) SafeSystem(s, static (s, dt) => s.Update(dt), time.frameDeltaTime);
+        _lateUpdates.Run(static b => b.LateUpdate());
+        foreach (var s in _systems) SafeSystem(s, static (s, dt) => s.LateUpdate(dt), time.frameDeltaTime);
+
+        ProcessDestroys();
+        time.EndFrame();
+    }
+
+    /// <summary>Runs frames of a fixed length until <paramref name="seconds"/> of real time have passed.</summary>
+    public void Run(float seconds, float frameDelta = 1f / 60f)
+    {
+        var frames = (int)Math.Round(seconds / frameDelta);
+        for (int i = 0; i < frames; i++) Step(frameDelta);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within <paramref name="maxSeconds"/>.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds, float frameDelta = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / frameDelta);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(frameDelta);
+        }
+        return condition();
+    }
+
+    private void RunPendingStarts()
+    {
+        // A Start may create objects whose Start must also run before the next step.
+        for (int guard = 0; _startQueue.Count > 0 && guard < 64; guard++)
+        {
+            var batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (var b in batch)
+            {
+                b.startQueued = false;
+                if (b.started || b.IsDestroyed) continue;
+                if (!b.isActiveAndEnabled) continue; // queued again when enabled
+                b.started = true;
+                SafeCall(b, static b => b.Start());
+                if (b.isActiveAndEnabled && !b.IsDestroyed) RegisterFrameCallbacks(b);
+            }
+        }
+    }
+
+    // ---- Object bookkeeping ---------------------------------------------------------------
+
+    internal void AddRoot(GameObject go)
+    {
+        if (!_roots.Contains(go)) _roots.Add(go);
+    }
+
+    internal void RemoveRoot(GameObject go) => _roots.Remove(go);
+
+    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
+
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        _roots.Remove(go);
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
+    }
+
+    /// <summary>Awakes and enables every component in the tree whose object is active in the hierarchy (pre-order).</summary>
+    internal void AwakeTree(GameObject root)
+    {
+        if (!root.activeInHierarchy) return;
+        var objects = new List<GameObject>();
+        CollectActive(root, objects);
+        foreach (var go in objects)
+            foreach (var c in go.Components.ToArray())
+                AwakeComponent(c);
+        foreach (var go in objects)
+            foreach (var c in go.Components.ToArray())
+                RefreshEnabled(c);
+    }
+
+    private static void CollectActive(GameObject go, List<GameObject> into)
+    {
+        if (!go.activeSelf) return;
+        into.Add(go);
+        foreach (var child in go.transform.Children) CollectActive(child.gameObject, into);
+    }
+
+    private void AwakeComponent(Component c)
+    {
+        if (c.awoken || c.IsDestroyed) return;
+        c.awoken = true;
+        SafeCall(c, static c => c.Awake());
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.gameObject.activeInHierarchy) return;
+        AwakeComponent(c);
+        RefreshEnabled(c);
+    }
+
+    /// <summary>Brings a component's enabled-in-scene state up to date, calling OnEnable or OnDisable.</summary>
+    internal void RefreshEnabled(Component c)
+    {
+        if (!c.awoken) return;
+        bool should = c.isActiveAndEnabled && !c.IsDestroyed;
+        if (should == c.enabledInScene) return;
+        c.enabledInScene = should;
+        if (should)
+        {
+            SafeCall(c, static c => c.OnEnable());
+            if (c is Behaviour b)
+            {
+                if (!b.started) { if (!b.startQueued) { b.startQueued = true; _startQueue.Add(b); } }
+                else RegisterFrameCallbacks(b);
+            }
+        }
+        else
+        {
+            if (c is Behaviour b) UnregisterFrameCallbacks(b);
+            SafeCall(c, static c => c.OnDisable());
+        }
+    }
+
+    internal void OnActiveChanged(GameObject go, bool wasActive)
+    {
+        var now = go.activeInHierarchy;
+        if (now == wasActive) return;
+        if (now) AwakeTree(go);
+        else
+        {
+            var all = new List<GameObject>();
+            CollectAll(go, all);
+            foreach (var o in all)
+                foreach (var c in o.Components.ToArray())
+                    RefreshEnabled(c);
+        }
+    }
+
+    private static void CollectAll(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (var child in go.transform.Children) CollectAll(child.gameObject, into);
+    }
+
+    private void RegisterFrameCallbacks(Behaviour b)
+    {
+        var info = CallbackInfo.For(b.GetType());
+        if (info.Update) _updates.Add(b);
+        if (info.FixedUpdate) _fixedUpdates.Add(b);
+        if (info.LateUpdate) _lateUpdates.Add(b);
+    }
+
+    private void UnregisterFrameCallbacks(Behaviour b)
+    {
+        _updates.Remove(b);
+        _fixedUpdates.Remove(b);
+        _lateUpdates.Remove(b);
+    }
+
+    // ---- Instantiation ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Copies an object tree into this scene. With a position and rotation they are the copy's world pose;
+    /// otherwise the copy keeps the original's local pose under its new parent. Components awake during the call.
+    /// </summary>
+    public GameObject Instantiate(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new ArgumentException($"cannot instantiate '{original.name}': it was destroyed", nameof(original));
+        var copy = Cloner.Clone(original, this);
+        if (parent is not null)
+        {
+            RemoveRoot(copy);
+            parent.AttachChildUnchecked(copy.transform);
+        }
+        if (position is { } p) copy.transform.position = p;
+        if (rotation is { } r) copy.transform.rotation = r;
+        AwakeTree(copy);
+        return copy;
+    }
+
+    /// <summary>Instantiates several trees so that all of them awake before any of them starts (used for the main scene).</summary>
+    public IReadOnlyList<GameObject> InstantiateAll(IEnumerable<GameObject> originals)
+    {
+        var copies = originals.Select(o => Cloner.Clone(o, this)).ToList();
+        foreach (var c in copies) AwakeTree(c);
+        return copies;
+    }
+
+    // ---- Destruction ----------------------------------------------------------------------
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0)
+        {
+            _delayedDestroy.Add((obj, time.timeAsDouble + delay));
+            return;
+        }
+        if (obj is GameObject go)
+        {
+            if (go.IsPendingDestroy) return;
+            go.IsPendingDestroy = true;
+        }
+        _pendingDestroy.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].Due <= time.timeAsDouble + 1e-7)
+            {
+                var o = _delayedDestroy[i].Obj;
+                _delayedDestroy.RemoveAt(i);
+                if (o is GameObject g) g.IsPendingDestroy = true;
+                _pendingDestroy.Add(o);
+            }
+        }
+        // OnDestroy may destroy more; those go in the same pass.
+        for (int i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case GameObject go: DestroyNow(go); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+
+    /// <summary>Removes an object and its descendants at once; prefer <see cref="GameObject.Destroy"/>.</summary>
+    public void DestroyImmediate(GameObject go) => DestroyNow(go);
+
+    private void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        var all = new List<GameObject>();
+        CollectAll(go, all);
+        foreach (var o in all) o.IsPendingDestroy = true;
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.enabledInScene)
+                {
+                    c.enabledInScene = false;
+                    if (c is Behaviour b) UnregisterFrameCallbacks(b);
+                    SafeCall(c, static c => c.OnDisable());
+                }
+            }
+        foreach (var o in all)
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.awoken) SafeCall(c, static c => c.OnDestroy());
+                c.IsDestroyed = true;
+            }
+        if (go.transform.parent is null) RemoveRoot(go);
+        go.transform.DetachFromParentForDestroy();
+        foreach (var o in all) o.IsDestroyed = true;
+        foreach (var s in _systems) s.ObjectDestroyed(go);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Transform) throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its object");
+        if (c.enabledInScene)
+        {
+            c.enabledInScene = false;
+            if (c is Behaviour b) UnregisterFrameCallbacks(b);
+            SafeCall(c, static c => c.OnDisable());
+        }
+        if (c.awoken) SafeCall(c, static c => c.OnDestroy());
+        c.IsDestroyed = true;
+        c.gameObject.RemoveComponentInternal(c);
+    }
+
+    internal static void DestroyDetached(EngineObject obj)
+    {
+        switch (obj)
+        {
+            case GameObject go:
+                var all = new List<GameObject>();
+                CollectAll(go, all);
+                go.transform.DetachFromParentForDestroy();
+                foreach (var o in all)
+                {
+                    foreach (var c in o.Components) c.IsDestroyed = true;
+                    o.IsDestroyed = true;
+                }
+                break;
+            case Component c:
+                c.IsDestroyed = true;
+                c.gameObject.RemoveComponentInternal(c);
+                break;
+        }
+    }
+
+    // ---- Queries ----------------------------------------------------------------------------
+
+    /// <summary>Active objects with the tag, in hierarchy pre-order over the root objects; objects being destroyed are skipped.</summary>
+    public GameObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var r in _roots) CollectTagged(r, tag, list);
+        return list.ToArray();
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            var found = FirstTagged(r, tag);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public GameObject? FindByName(string objectName)
+    {
+        foreach (var r in _roots)
+        {
+            var found = FirstNamed(r, objectName);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on active objects, in hierarchy pre-order.</summary>
+    public T[] FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in _roots)
+            if (r.activeSelf && !r.IsPendingDestroy) list.AddRange(r.GetComponentsInChildren<T>());
+        return list.ToArray();
+    }
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in _roots)
+        {
+            if (!r.activeSelf || r.IsPendingDestroy) continue;
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    private static void CollectTagged(GameObject go, string tag, List<GameObject> into)
+    {
+        if (!go.activeSelf || go.IsPendingDestroy) return;
+        if (go.tag == tag) into.Add(go);
+        foreach (var c in go.transform.Children) CollectTagged(c.gameObject, tag, into);
+    }
+
+    private static GameObject? FirstTagged(GameObject go, string tag)
+    {
+        if (!go.activeSelf || go.IsPendingDestroy) return null;
+        if (go.tag == tag) return go;
+        foreach (var c in go.transform.Children)
+        {
+            var f = FirstTagged(c.gameObject, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    private static GameObject? FirstNamed(GameObject go, string n)
+    {
+        if (!go.activeSelf || go.IsPendingDestroy) return null;
+        if (go.name == n) return go;
+        foreach (var c in go.transform.Children)
+        {
+            var f = FirstNamed(c.gameObject, n);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    // ---- Safe callbacks -----------------------------------------------------------------------
+
+    /// <summary>Calls one callback of a component; an exception ends that call only and goes to the log.</summary>
+    public static void SafeCall<T>(T target, Action<T> call) where T : Component
+    {
+        try
+        {
+            call(target);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{target.GetType().Name} on '{target.name}'");
+        }
+    }
+
+    public static void SafeCall<T, TArg>(T target, Action<T, TArg> call, TArg arg) where T : Component
+    {
+        try
+        {
+            call(target, arg);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{target.GetType().Name} on '{target.name}'");
+        }
+    }
+
+    private static void SafeSystem(SceneSystem s, Action<SceneSystem, float> call, float dt)
+    {
+        try
+        {
+            call(s, dt);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, s.GetType().Name);
+        }
+    }
+
+    /// <summary>An ordered list of behaviours that tolerates changes while it is being run.</summary>
+    private sealed class CallbackList
+    {
+        private readonly List<Behaviour?> _items = [];
+        private readonly Dictionary<Behaviour, int> _index = new(ReferenceEqualityComparer.Instance);
+        private int _holes;
+
+        public void Add(Behaviour b)
+        {
+            if (_index.ContainsKey(b)) return;
+            _index[b] = _items.Count;
+            _items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            if (!_index.Remove(b, out var i)) return;
+            _items[i] = null;
+            _holes++;
+        }
+
+        public void Run(Action<Behaviour> call)
+        {
+            // Items added during the run wait for the next run.
+            int n = _items.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var b = _items[i];
+                if (b is null || b.IsDestroyed || !b.enabledInScene) continue;
+                SafeCall(b, call);
+            }
+            if (_holes > 64 && _holes > _items.Count / 4) Compact();
+        }
+
+        private void Compact()
+        {
+            _items.RemoveAll(static b => b is null);
+            _index.Clear();
+            for (int i = 0; i < _items.Count; i++) _index[_items[i]!] = i;
+            _holes = 0;
+        }
+    }
+
+    private sealed record CallbackInfo(bool Update, bool FixedUpdate, bool LateUpdate)
+    {
+        private static readonly Dictionary<Type, CallbackInfo> s_cache = [];
+
+        public static CallbackInfo For(Type t)
+        {
+            lock (s_cache)
+            {
+                if (s_cache.TryGetValue(t, out var info)) return info;
+                info = new CallbackInfo(Overrides(t, "Update"), Overrides(t, "FixedUpdate"), Overrides(t, "LateUpdate"));
+                s_cache[t] = info;
+                return info;
+            }
+        }
+
+        private static bool Overrides(Type t, string method)
+        {
+            var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}
+
+/// <summary>
+/// A scene-wide service stepped with the frame: physics, tweens, UI input, the camera rig.
+/// Systems run in ascending <see cref="Order"/> within each phase.
+/// </summary>
+public abstract class SceneSystem
+{
+    public Scene Scene { get; internal set; } = null!;
+
+    public virtual int Order => 0;
+
+    protected internal virtual void Attached() { }
+
+    /// <summary>After every FixedUpdate of a physics step.</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>Before the behaviours' Update.</summary>
+    protected internal virtual void PreUpdate(float dt) { }
+
+    /// <summary>After the behaviours' Update and the timed routines.</summary>
+    protected internal virtual void Update(float dt) { }
+
+    /// <summary>After the behaviours' LateUpdate.</summary>
+    protected internal virtual void LateUpdate(float dt) { }
+
+    /// <summary>An object tree has just been removed from the scene.</summary>
+    protected internal virtual void ObjectDestroyed(GameObject root) { }
+}

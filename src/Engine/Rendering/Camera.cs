@@ -1,0 +1,113 @@
+using System.Numerics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// A perspective camera looking along its object's forward axis. <see cref="main"/> is the active camera tagged "MainCamera".
+/// Screen positions are pixels of <see cref="Screen"/> with the origin at the bottom-left.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = new(0.45f, 0.7f, 0.95f);
+
+    public static Camera? main
+    {
+        get
+        {
+            var scene = Scene.Current;
+            if (scene is null) return null;
+            foreach (var go in scene.FindObjectsWithTag("MainCamera"))
+                if (go.GetComponent<Camera>() is { enabled: true } c) return c;
+            return null;
+        }
+    }
+
+    public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
+
+    /// <summary>World to view space: +x right, +y up, +z forward (left-handed, as the world).</summary>
+    public Matrix4x4 worldToCameraMatrix
+    {
+        get
+        {
+            var t = transform;
+            Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(t.rotation) * Matrix4x4.CreateTranslation(t.position), out var inv);
+            return inv;
+        }
+    }
+
+    /// <summary>A world position as screen pixels (x, y) and its depth in front of the camera (z, world units).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = Vector3.Transform(world, worldToCameraMatrix);
+        float f = 1f / MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
+        float depth = v.Z;
+        float z = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
+        float ndcX = v.X * f / aspect / z;
+        float ndcY = v.Y * f / z;
+        return new Vector3((ndcX + 1) * 0.5f * Screen.width, (ndcY + 1) * 0.5f * Screen.height, depth);
+    }
+
+    /// <summary>A screen position (pixels, origin bottom-left) at a depth in front of the camera, as a world position.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        float f = 1f / MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
+        float ndcX = screen.X / Math.Max(1, Screen.width) * 2 - 1;
+        float ndcY = screen.Y / Math.Max(1, Screen.height) * 2 - 1;
+        var v = new Vector3(ndcX * aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
+        return transform.TransformPoint(v);
+    }
+}
+
+public enum LightShadows
+{
+    None,
+    Hard,
+    Soft,
+}
+
+/// <summary>A directional light shining along its object's forward axis.</summary>
+public sealed class Light : Component
+{
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public LightShadows shadows = LightShadows.Soft;
+    public float shadowStrength = 0.6f;
+}
+
+public enum FogMode
+{
+    Linear,
+    Exponential,
+    ExponentialSquared,
+}
+
+/// <summary>Scene-wide look: fog, sky material and ambient light, read by the renderer every frame.</summary>
+public static class RenderSettings
+{
+    public static bool fog { get; set; } = true;
+    public static Color fogColor { get; set; } = new(0.75f, 0.85f, 1f);
+    public static FogMode fogMode { get; set; } = FogMode.Linear;
+    public static float fogDensity { get; set; } = 0.01f;
+    public static float fogStartDistance { get; set; } = 40f;
+    public static float fogEndDistance { get; set; } = 160f;
+    public static Color ambientLight { get; set; } = new(0.55f, 0.55f, 0.6f);
+
+    /// <summary>The sky: a material with the gradient colours "_Color1" (top) and "_Color2" (horizon).</summary>
+    public static Material? skybox { get; set; }
+
+    public static void Reset()
+    {
+        fog = true;
+        fogColor = new(0.75f, 0.85f, 1f);
+        fogMode = FogMode.Linear;
+        fogDensity = 0.01f;
+        fogStartDistance = 40f;
+        fogEndDistance = 160f;
+        ambientLight = new(0.55f, 0.55f, 0.6f);
+        skybox = null;
+    }
+}

@@ -1,0 +1,35 @@
+namespace Engine;
+
+/// <summary>
+/// The one shared random generator. The game never seeds it; tests may, for repeatable runs.
+/// Integer draws exclude the upper bound; real draws include both ends.
+/// </summary>
+public static class Rng
+{
+    private static Random s_random = new();
+
+    public static void Seed(int seed) => s_random = new Random(seed);
+
+    /// <summary>An integer in [min, max); returns min when max ≤ min.</summary>
+    public static int Range(int minInclusive, int maxExclusive) =>
+        maxExclusive <= minInclusive ? minInclusive : s_random.Next(minInclusive, maxExclusive);
+
+    /// <summary>A real number in [min, max], both ends included.</summary>
+    public static float Range(float minInclusive, float maxInclusive) =>
+        minInclusive + (maxInclusive - minInclusive) * value;
+
+    /// <summary>A real number in [0, 1], both ends included.</summary>
+    public static float value => (float)(s_random.NextInt64(0, (1L << 24) + 1) / (double)(1 << 24));
+
+    public static System.Numerics.Vector3 insideUnitSphere
+    {
+        get
+        {
+            while (true)
+            {
+                var v = new System.Numerics.Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+                if (v.LengthSquared() <= 1) return v;
+            }
+        }
+    }
+}
