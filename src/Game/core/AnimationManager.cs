@@ -1,0 +1,40 @@
+using System.Collections;
+
+namespace Game.Core;
+
+/// <summary>
+/// Runs actions after a delay in seconds of game time. A tagged call can be cancelled with <see cref="StopCall"/>,
+/// and of several pending calls with one tag only the first to finish its wait runs.
+/// </summary>
+public sealed class AnimationManager : TavoBehavior
+{
+    /// <summary>The routine last started under each tag.</summary>
+    private readonly Dictionary<int, Routine> _tagged = [];
+
+    protected override void Awake() => RootManager.animManager = this;
+
+    protected override void Start() => LoadManagers();
+
+    public void CallAfter(Action? callThis, float delayTime, int? tag = null)
+    {
+        var routine = StartCoroutine(_CallAfter(callThis, delayTime, tag));
+        if (tag is { } t) _tagged[t] = routine;
+    }
+
+    public void StopCall(int tag)
+    {
+        if (_tagged.Remove(tag, out var routine)) routine.Stop();
+    }
+
+    /// <summary>Whether a tagged call is pending under this tag.</summary>
+    internal bool HasPending(int tag) => _tagged.ContainsKey(tag);
+
+    private IEnumerator _CallAfter(Action? callThis, float delayTime, int? tag)
+    {
+        if (delayTime > 0) yield return Wait.Seconds(delayTime);
+        if (tag is { } t && !_tagged.Remove(t)) yield break;
+        // An action bound to a behaviour whose object has gone since it was scheduled must not touch it.
+        if (callThis?.Target is EngineObject owner && !owner.Exists()) yield break;
+        callThis?.Invoke();
+    }
+}

@@ -1,0 +1,228 @@
+using Engine.Effects;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tweening;
+using Engine.CameraRig;
+
+namespace Game.Core;
+
+/// <summary>
+/// The session manager: builds a level from its templates, starts it on the first touch, watches it every physics
+/// step (race position, camera distance), ends it in the win or the death stage, and banks the coins when the
+/// player leaves the result screen.
+/// </summary>
+public sealed class GamePlayManager : TavoBehavior
+{
+    private const float StageResultDelay = 2f;
+    private const float KillBotDuration = 0.5f;
+
+    private FollowCamera? mainVCAM;
+    private CharMovement? movement;
+    private Rigidbody? playerRigidbody;
+    private Vector3 playerSpawnPoint = new(0, 1.1f, 0);
+    private readonly Dictionary<string, GameObject> vfxs = [];
+    private readonly List<GameObject> bots = [];
+    private GameObject? player;
+    private ParticleEffect? coinVfx;
+    private Transposer? transposer;
+    private int numCoins;
+    private float bonusMultiplier = 1.0f;
+    private float camInitialY;
+    private float camInitialZ;
+
+    public GamePlayManager()
+    {
+        templates = [];
+        state = SceneState.MainMenu;
+    }
+
+    /// <summary>Character templates by key ("Player", "CamFollow", "ItemCollecter").</summary>
+    public Dictionary<string, GameObject> templates { get; private set; }
+
+    /// <summary>The instance of the current level template.</summary>
+    public GameObject? world { get; private set; }
+
+    public SceneState state { get; set; }
+
+    /// <summary>While true the per-step race position and camera updates are skipped (nothing turns it on).</summary>
+    public bool isBonusStageActive { get; private set; }
+
+    /// <summary>Coins collected in the current level.</summary>
+    internal int NumCoins => numCoins;
+
+    internal IReadOnlyList<GameObject> Bots => bots;
+
+    internal GameObject? Player => player;
+
+    internal Vector3 FollowOffset => transposer?.m_FollowOffset ?? default;
+
+    protected override void Awake()
+    {
+        RootManager.gameplayManager = this;
+        mainVCAM = GameObject.FindWithTag("MainVCAM")?.GetComponent<FollowCamera>();
+        transposer = mainVCAM?.GetTransposer();
+        camInitialY = 20;
+        camInitialZ = -15;
+        LoadResources();
+    }
+
+    protected override void Start()
+    {
+        LoadManagers();
+        PreloadVfxs();
+        SetupGame(levelManager.realLevel);
+    }
+
+    private void LoadResources()
+    {
+        templates["Player"] = ResourceLoader.LoadTemplate("Prefabs/Player/Player");
+        templates["CamFollow"] = ResourceLoader.LoadTemplate("Prefabs/Player/CamFollow");
+        templates["ItemCollecter"] = ResourceLoader.LoadTemplate("Prefabs/Player/ItemCollecter");
+        vfxs["Puf"] = ResourceLoader.LoadTemplate("Prefabs/Player/Hit");
+    }
+
+    /// <summary>Instantiates every effect once, invisibly, so the first real one costs nothing extra.</summary>
+    private void PreloadVfxs()
+    {
+        var cam = GameObject.FindWithTag("MainCamera");
+        foreach (var vfx in vfxs.Values)
+        {
+            var go = GameObject.Instantiate(vfx, cam?.transform);
+            go.transform.localPosition = new Vector3(0, 0, 10);
+            go.transform.localScale = Vector3.Zero;
+            GameObject.Destroy(go, 0.1f);
+        }
+    }
+
+    public void SetupGame(int level)
+    {
+        player = GameObject.Instantiate(templates["Player"], playerSpawnPoint, Quaternion.Identity);
+        playerRigidbody = player.GetComponent<Rigidbody>();
+        movement = player.GetComponent<CharMovement>();
+        uiManager.SetPlayer(player.transform);
+        coinVfx = player.GetComponentInChildren<ParticleEffect>(includeInactive: true);
+        if (transposer is not null) transposer.m_FollowOffset = new Vector3(0, camInitialY, camInitialZ);
+        if (mainVCAM is not null)
+        {
+            mainVCAM.Follow = player.transform;
+            mainVCAM.LookAt = player.transform;
+        }
+        var levelTemplate = ResourceLoader.LoadTemplate("Prefabs/Levels/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
+        bots.Clear();
+        bots.AddRange(GameObject.FindGameObjectsWithTag("Bot"));
+    }
+
+    public void StartGame()
+    {
+        if (uiManager.guiActiveState != UIState.MainMenu) return;
+        levelManager.OnLevelStart();
+        state = SceneState.InGame;
+        uiManager.SetUIState(UIState.InGame, true, 0, 1);
+        foreach (var bot in bots.ToArray())
+            bot.GetComponent<Bot>()?.GameStarted();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (state != SceneState.InGame) return;
+        if (!isBonusStageActive && player.Exists() && movement is not null)
+        {
+            uiManager.UpdateRacingPos(GetCurProgress());
+            var d = player.transform.localScale.X - movement.initialScale;
+            if (transposer is not null) transposer.m_FollowOffset = new Vector3(0, camInitialY + 4 * d, camInitialZ - 3 * d);
+        }
+        if (bots.Count == 0) RunWinStage();
+    }
+
+    /// <summary>The player's race position: 1 + the bots at least as big as the player.</summary>
+    private int GetCurProgress()
+    {
+        var playerScale = player!.transform.localScale.X;
+        int ahead = 0;
+        foreach (var bot in bots)
+            if (bot.Exists() && bot.transform.localScale.X >= playerScale) ahead++;
+        return 1 + ahead;
+    }
+
+    public void GainCoin(Vector3 pos)
+    {
+        numCoins += 1;
+        coinVfx?.Play();
+        uiManager.AddCollectibleToUI(1, -200, 1.5f, false, true, Vector3.Zero);
+    }
+
+    public void RunWinStage()
+    {
+        if (state != SceneState.InGame) return;
+        state = SceneState.WinStage;
+        bonusMultiplier = 1.0f;
+        if (playerRigidbody.Exists())
+        {
+            playerRigidbody.velocity = Vector3.Zero;
+            playerRigidbody.angularVelocity = Vector3.Zero;
+        }
+        if (player.Exists() && Camera.main is { } cam)
+        {
+            player.transform.LookAt(cam.transform.position);
+            player.transform.localEulerAngles = new Vector3(0, player.transform.localEulerAngles.Y, 0);
+        }
+        audioManager.PlaySfx("LevelSuccess", 1);
+        animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, numCoins, bonusMultiplier), StageResultDelay);
+    }
+
+    public void Die()
+    {
+        if (state != SceneState.InGame) return;
+        if (playerRigidbody.Exists()) playerRigidbody.constraints = RigidbodyConstraints.None;
+        state = SceneState.DeadStage;
+        if (mainVCAM is not null) mainVCAM.Follow = null;
+        audioManager.PlaySfx("Death", 1);
+        animManager.CallAfter(() =>
+        {
+            audioManager.PlaySfx("LevelFail", 1);
+            uiManager.SetUIState(UIState.FailLevel, true, 0, 1);
+        }, StageResultDelay);
+    }
+
+    /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>
+    public void KillBot(GameObject bot, GameObject? by)
+    {
+        if (by.Exists())
+        {
+            GameObject.Destroy(bot.GetComponent<Bot>());
+            GameObject.Destroy(bot.GetComponent<Rigidbody>());
+            GameObject.Destroy(bot.GetComponent<Collider>());
+            bot.transform.DOMove(by.transform.position, KillBotDuration);
+        }
+        bot.transform.DOScale(0f, KillBotDuration).OnComplete(() =>
+        {
+            bots.Remove(bot);
+            GameObject.Destroy(bot);
+            if (bots.Count == 0) RunWinStage();
+        });
+    }
+
+    public void SpawnVfx(string vfxKey, Vector3 pos, float duration, Transform? parent)
+    {
+        var template = vfxs[vfxKey];
+        var go = GameObject.Instantiate(template, pos, template.transform.rotation, parent);
+        GameObject.Destroy(go, duration);
+    }
+
+    public void EndSession()
+    {
+        state = SceneState.MainMenu;
+        isBonusStageActive = false;
+        var n = (int)(MathF.Max(1.0f, bonusMultiplier) * numCoins);
+        levelManager.GainCoins(n);
+        numCoins = 0;
+        bonusMultiplier = 1.0f;
+        foreach (var bot in bots) GameObject.Destroy(bot);
+        bots.Clear();
+        GameObject.Destroy(world);
+        world = null;
+        GameObject.Destroy(player);
+        player = null;
+    }
+}
