@@ -56,12 +56,27 @@ public static class Resources
         return result;
     }
 
+    /// <summary>A folder searched before <see cref="Root"/> (tests put small fixture templates there); null for none.</summary>
+    public static string? Overlay
+    {
+        get => s_overlay;
+        set { s_overlay = value is null ? null : Path.TrimEndingDirectorySeparator(Path.GetFullPath(value)) + Path.DirectorySeparatorChar; s_cache.Clear(); }
+    }
+
+    private static string? s_overlay;
+
     /// <summary>The file behind a resource path, or null. Paths may not leave the resource folder.</summary>
     public static string? FileFor(string path, string extension)
     {
         if (path.Length == 0 || path.Contains("..") || Path.IsPathRooted(path) || path.Contains('\\')) return null;
-        var full = Path.GetFullPath(Path.Combine(Root, path + extension));
-        if (!full.StartsWith(Root, StringComparison.Ordinal)) return null;
+        if (s_overlay is not null && FileUnder(s_overlay, path, extension) is { } over) return over;
+        return FileUnder(Root, path, extension);
+    }
+
+    private static string? FileUnder(string root, string path, string extension)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, path + extension));
+        if (!full.StartsWith(root, StringComparison.Ordinal)) return null;
         return File.Exists(full) ? full : null;
     }
 

@@ -1,0 +1,24 @@
+namespace Game;
+
+/// <summary>Starts the game in a scene: the same steps for the window and for headless runs.</summary>
+public static class GameBoot
+{
+    public const string MainScenePath = "Scenes/Main";
+
+    /// <summary>Registers the resource kinds and the game's component types (idempotent).</summary>
+    public static void Prepare()
+    {
+        BuiltinKinds.EnsureRegistered();
+        ComponentTypes.Register(typeof(Component).Assembly);
+        ComponentTypes.Register(typeof(GameBoot).Assembly);
+    }
+
+    /// <summary>Loads the main scene into <paramref name="scene"/>: every object awakes, then the first frame starts them.</summary>
+    public static IReadOnlyList<GameObject> LoadMainScene(Scene scene, string path = MainScenePath)
+    {
+        Prepare();
+        scene.MakeCurrent();
+        var templates = TemplateLoader.LoadSceneObjects(path);
+        return scene.InstantiateAll(templates);
+    }
+}
