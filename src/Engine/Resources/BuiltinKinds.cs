@@ -15,5 +15,6 @@ public static class BuiltinKinds
         Resources.Register<Sprite>(".png", Sprite.FromPng);
         Resources.Register<AudioClip>(".wav", AudioClip.FromWav);
         Resources.Register<Material>(".material.json", MaterialFile.Load);
+        Resources.Register<Mesh>(".obj", ObjLoader.Load, Primitives.Resolve);
     }
 }
