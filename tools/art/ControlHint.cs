@@ -16,7 +16,7 @@ internal static class ControlHint
 
     private const int GuideWidth = 560, GuideHeight = 280;
 
-    private const int FingerWidth = 208, FingerHeight = 248;
+    private const int FingerWidth = 208, FingerHeight = 256;
     private const float FingerTilt = -14f;
     private static readonly Vector2 FingerPivot = V(104, 124);
     private static readonly Vector2 FingerTipLocal = V(84, 26);
@@ -121,9 +121,9 @@ internal static class ControlHint
     private static void Arrow(Canvas c)
     {
         var arrow = Shape.Polygon(
-            V(26, 68), V(92, 18), V(92, 48), V(268, 48), V(268, 18), V(334, 68),
-            V(268, 118), V(268, 88), V(92, 88), V(92, 118)).Grow(3);
-        Body(c, arrow, Glove, 18, 118, lip: 6);
+            V(26, 62), V(90, 18), V(90, 44), V(270, 44), V(270, 18), V(334, 62),
+            V(270, 106), V(270, 80), V(90, 80), V(90, 106)).Grow(3);
+        Body(c, arrow, Glove, 18, 106, lip: 6);
         Gloss(c, arrow, 5, 10, 24, 0.6f);
     }
 

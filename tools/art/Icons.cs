@@ -97,14 +97,14 @@ internal static class Icons
 
     private static void Lock(Canvas c)
     {
-        var shackle = Shape.RoundRect(40, 16, 88, 80, 24).Ring(7);
-        var body = Shape.RoundRect(24, 54, 104, 112, 14);
+        var shackle = Shape.RoundRect(42, 18, 86, 74, 22).Ring(6.5f);
+        var body = Shape.RoundRect(26, 52, 102, 102, 14);
         Shadow(c, shackle.Union(body).Grow(6));
         c.Fill(shackle.Union(body).Grow(6), Ink);
-        c.Fill(shackle.Intersect(Shape.Above(60)), Paint.Vertical(10, Grey.Top, 60, Grey.Lip));
-        c.Fill(body, Paint.Vertical(54, Gold.Top, 112, Gold.Bottom));
-        Gloss(c, body, 5, 10, 58, 0.55f);
-        c.Fill(Shape.Circle(V(64, 78), 8).Union(Shape.Polygon(V(59, 80), V(69, 80), V(71, 98), V(57, 98))), Ink);
+        c.Fill(shackle.Intersect(Shape.Above(58)), Paint.Vertical(12, Grey.Top, 58, Grey.Lip));
+        c.Fill(body, Paint.Vertical(52, Gold.Top, 102, Gold.Bottom));
+        Gloss(c, body, 5, 10, 56, 0.55f);
+        c.Fill(Shape.Circle(V(64, 73), 8).Union(Shape.Polygon(V(59, 75), V(69, 75), V(71, 92), V(57, 92))), Ink);
     }
 
     /// <summary>Padlock without outline or shadow, for small badges; <paramref name="scale"/> 1 is the 128 px icon.</summary>

@@ -6,16 +6,16 @@ namespace Art;
 internal static class LevelBoxes
 {
     private const int Size = 200;
-    private const float Left = 28, Top = 18, Right = 172, Bottom = 158, Radius = 34, Lip = 12;
+    private const float Left = 28, Top = 24, Right = 172, Bottom = 160, Radius = 34, Lip = 12;
 
     public static IEnumerable<Sprite> Sprites =>
     [
         new("Canvas/levelCompleted", Size, Size, "Levels strip: a level already passed (the game also draws it at 0.85 scale)",
-            "Face centre (100, 88): put the level number there, white; a check badge sits in the bottom-right corner", Completed),
+            "Face centre (100, 92): put the level number there, white; a check badge sits in the bottom-right corner", Completed),
         new("Canvas/levelCurrent", Size, Size, "Levels strip: the level about to be played (pulses)",
-            "Face centre (100, 88): put the level number there, white with a dark outline; soft white glow around it", Current),
+            "Face centre (100, 92): put the level number there, white with a dark outline; soft white glow around it", Current),
         new("Canvas/levelNext", Size, Size, "Levels strip: a later, still locked level",
-            "Face centre (100, 88): put the level number there, white; a lock badge sits in the bottom-right corner (key icons fit the top-right corner)", Next),
+            "Face centre (100, 92): put the level number there, white; a lock badge sits in the bottom-right corner (key icons fit the top-right corner)", Next),
     ];
 
     private static Sdf Face => Shape.RoundRect(Left, Top, Right, Bottom, Radius);
@@ -37,7 +37,7 @@ internal static class LevelBoxes
     private static void Current(Canvas c)
     {
         var whole = Face.Union(Face.Shift(0, Lip)).Grow(Line);
-        c.Fill(whole.Grow(6), Rgba.White.WithAlpha(0.85f), blur: 9);
+        c.Fill(whole.Grow(5), Rgba.White.WithAlpha(0.85f), blur: 8);
         Box(c, Orange, 0.55f);
         c.Fill(Face.Grow(-7).Ring(2.5f), Rgba.White.WithAlpha(0.55f));
     }

@@ -20,7 +20,7 @@ internal static class Panels
         new("UI/titleBgFail", RibbonWidth, RibbonHeight, "Title ribbon of the failure screen (\"TitleBg\")",
             "Same layout as titleBgSuccess", Ribbon(Style.Red, Tone.Of("#D9505D", "#BF3A4E", "#8E2438"), Rgba.Hex("#6A1528"))),
         new("UI/panel", 256, 256, "White rounded panel with outline and shadow (\"ButtonBg\", pop-up cards)",
-            "9-slice borders 72 on every side; white face, meant to be tinted", Panel),
+            "9-slice borders L 72, R 72, T 64, B 84; white face, meant to be tinted", Panel),
         new("UI/panelDark", 256, 256, "Translucent dark rounded panel, behind HUD groups or result buttons",
             "9-slice borders 60 on every side", PanelDark),
         new("UI/progressBg", 480, 72, "Track of a progress slider (levels strip \"LevelProgress\", level progress)",
@@ -70,8 +70,8 @@ internal static class Panels
 
     private static void Panel(Canvas c)
     {
-        var face = Shape.RoundRect(16, 12, 240, 232, 52);
-        Body(c, face, Glove, 12, 232, lip: 8);
+        var face = Shape.RoundRect(16, 10, 240, 220, 52);
+        Body(c, face, Glove, 10, 220, lip: 8);
         Gloss(c, face, 8, 24, 20, 0.7f);
     }
 
