@@ -1,16 +1,144 @@
+using Engine.Physics;
+
 namespace Game.Characters;
 
-/// <summary>The player's steering and rolling. (Being built; this is its interface.)</summary>
+/// <summary>
+/// The player's steering and rolling: a one-finger drag sets the heading, the rigid body rolls like a ball at a speed
+/// that grows with the character's size, a press in the menu starts the game, and a fall below the track kills.
+/// Owns the follower, an upright companion object that carries visuals sized to the character.
+/// </summary>
 public sealed class CharMovement : TavoBehavior
 {
-    /// <summary>The character's scale when it started.</summary>
-    [NotSerialized] public float initialScale = 1f;
+    /// <summary>Drag length that counts as a full deflection, in percent of the screen width.</summary>
+    internal float touchWidthPercent = 40;
 
-    [NotSerialized] public GameObject? camFollower;
+    /// <summary>Base ground speed, world units per second.</summary>
+    internal float moveSpeed = 8;
+
+    /// <summary>Downward speed taken off the vertical velocity in every physics step while airborne, and the fixed fall
+    /// speed outside the in-game state, in units per second.</summary>
+    internal float gravity = 3;
+
+    /// <summary>The drag anchor, screen pixels.</summary>
+    internal Vector2 touchStartPosition = new(-1, -1);
+
+    /// <summary>The pointer position of the last sample, screen pixels.</summary>
+    internal Vector2 touchPosition = new(-1, -1);
+
+    /// <summary>The heading in degrees: 0 is world +z (along the track), 90 is world +x.</summary>
+    internal float rotation;
+
+    /// <summary>True while the character touches a body tagged "Platform".</summary>
+    internal bool isOnPlatform;
+
+    internal Rigidbody? rigidbody;
+
+    internal GameObject? finishLine;
+
+    /// <summary>The frame whose press the physics step has handled; a press in a frame without a physics step waits for the next one.</summary>
+    private long _pressHandledFrame = -1;
+    private bool _pressPending;
+
+    /// <summary>The character's scale (x of the local scale) when it started.</summary>
+    public float initialScale { get; private set; } = 1f;
+
+    /// <summary>The follower made from the "CamFollow" template; it holds the "scale" and "scale2" visuals.</summary>
+    public GameObject? camFollower { get; private set; }
 
     protected override void Start()
     {
         LoadManagers();
+        finishLine = GameObject.FindWithTag("FinishLine");
+        rigidbody = GetComponent<Rigidbody>();
         initialScale = transform.localScale.X;
+        camFollower = GameObject.Instantiate(gameplayManager.templates["CamFollow"], transform.position, Quaternion.Identity);
+    }
+
+    protected override void Update()
+    {
+        // Only the position: the follower stays upright while the character rolls.
+        if (camFollower.Exists()) camFollower.transform.position = transform.position;
+
+        // At 60 frames and 50 physics steps a second some frames run no physics step; keep their press for the next one.
+        var input = scene!.input;
+        if (input.pointerPressedThisFrame && _pressHandledFrame != scene.time.frameCount) _pressPending = true;
+    }
+
+    protected override void FixedUpdate()
+    {
+        ProcessTouch();
+        if (gameplayManager.state != SceneState.InGame)
+        {
+            if (rigidbody.Exists()) rigidbody.velocity = new Vector3(0, -gravity, 0);
+            return;
+        }
+        Move();
+        // Die moves the session out of the in-game state, so a fall kills once.
+        if (finishLine.Exists() && transform.position.Y < finishLine.transform.position.Y - 15)
+            gameplayManager.Die();
+    }
+
+    /// <summary>Samples the pointer: a press sets the anchor (and may start the game); a held pointer steers. True while held.</summary>
+    internal bool ProcessTouch()
+    {
+        var input = scene!.input;
+        var frame = scene.time.frameCount;
+        bool pressed = _pressPending || (input.pointerPressedThisFrame && _pressHandledFrame != frame);
+        if (pressed)
+        {
+            _pressPending = false;
+            _pressHandledFrame = frame;
+            touchStartPosition = input.pointerPosition;
+            touchPosition = input.pointerPosition;
+            if (gameplayManager.state == SceneState.MainMenu && uiManager.guiActiveState == UIState.MainMenu)
+                gameplayManager.StartGame();
+        }
+        if (!input.pointerHeld) return false;
+
+        touchPosition = input.pointerPosition;
+        float l = touchWidthPercent * Screen.width / 100f;
+        float dx = (touchPosition.X - touchStartPosition.X) / l;
+        float dy = (touchPosition.Y - touchStartPosition.Y) / l;
+        float cx = Math.Clamp(dx, -1f, 1f);
+        float cy = Math.Clamp(dy, -1f, 1f);
+        float h = (360f + MathF.Atan2(cx, cy) * 57.29578f) % 360f;
+
+        // The anchor trails the finger, so a long drag keeps steering from near where the finger is.
+        if (Vector2.Distance(touchStartPosition, touchPosition) > 0.5f * l)
+            touchStartPosition = touchPosition - 0.25f * l * new Vector2(cx, cy);
+
+        // A sample straight along one axis keeps the heading.
+        if (dx != 0 && dy != 0) rotation = h;
+        return true;
+    }
+
+    /// <summary>Rolls the body along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
+    internal void Move()
+    {
+        if (!rigidbody.Exists()) return;
+        var v = rigidbody.velocity;
+        var w = rigidbody.angularVelocity;
+        float k = Math.Clamp(transform.localScale.X / initialScale / 1.4f, 1f, 1000f);
+        var dir = MathUtil.AngularPos(rotation);
+        float c = dir.X, s = dir.Y;
+        float speed = k * moveSpeed;
+        rigidbody.velocity = new Vector3(speed * s, isOnPlatform ? 0 : v.Y - gravity, speed * c);
+        // Spin about the horizontal axis across the motion, as a ball rolling along the heading.
+        rigidbody.angularVelocity = new Vector3(speed * c, w.Y, -(speed * s));
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = true;
+    }
+
+    protected override void OnCollisionExit(Collision collision)
+    {
+        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (camFollower.Exists()) GameObject.Destroy(camFollower);
     }
 }
