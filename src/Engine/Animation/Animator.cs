@@ -111,6 +111,7 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<string, (AnimatorParameterType Type, float Value)> _values = new(StringComparer.Ordinal);
     private LayerRun[] _runs = [];
     private bool _initialised;
+    private int _declared;
     private Vector3 _basePosition;
     private Quaternion _baseRotation;
     private Vector3 _baseScale;
@@ -127,16 +128,19 @@ public sealed class Animator : Behaviour
         _values.Clear();
         _runs = [];
         _initialised = false;
+        _declared = 0;
     }
 
     protected internal override void Awake() => EnsureInitialised();
 
     private void EnsureInitialised()
     {
-        if (_initialised) return;
+        // Layers and parameters may be given after Awake (objects built in code), so catch up with them here.
+        if (_initialised && _runs.Length == layers.Length && _declared == parameters.Length) return;
         _initialised = true;
-        foreach (var p in parameters)
+        for (int i = _declared; i < parameters.Length; i++)
         {
+            var p = parameters[i];
             float v = p.type switch
             {
                 AnimatorParameterType.Float => p.defaultFloat,
@@ -144,14 +148,20 @@ public sealed class Animator : Behaviour
                 AnimatorParameterType.Bool => p.defaultBool ? 1 : 0,
                 _ => 0,
             };
-            _values[p.name] = (p.type, v);
+            _values.TryAdd(p.name, (p.type, v));
         }
-        _runs = new LayerRun[layers.Length];
-        for (int i = 0; i < layers.Length; i++)
+        _declared = parameters.Length;
+        if (_runs.Length != layers.Length)
         {
-            var l = layers[i];
-            var s = FindState(l, l.defaultState) ?? (l.states.Length > 0 ? l.states[0] : null);
-            _runs[i] = new LayerRun { state = s };
+            var runs = new LayerRun[layers.Length];
+            for (int i = 0; i < layers.Length; i++)
+            {
+                if (i < _runs.Length) { runs[i] = _runs[i]; continue; }
+                var l = layers[i];
+                var s = FindState(l, l.defaultState) ?? (l.states.Length > 0 ? l.states[0] : null);
+                runs[i] = new LayerRun { state = s };
+            }
+            _runs = runs;
         }
     }
 

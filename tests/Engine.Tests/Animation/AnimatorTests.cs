@@ -96,6 +96,7 @@ public sealed class AnimatorTests
     {
         var scene = new Scene();
         var a = Make(scene);
+        a.SetBool("Walking", true);
         a.Play("Walk", -1, 0.5f);
         var info = a.GetCurrentAnimatorStateInfo(0);
         Assert.Equal("Walk", info.name);
