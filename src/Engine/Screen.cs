@@ -90,6 +90,9 @@ public static class Application
     public static bool isQuitting { get; set; }
 
     public static string productName => "Gobble Roll";
+
+    /// <summary>Whether the game runs on a phone or tablet (false on the desktop; tests may set it).</summary>
+    public static bool isMobilePlatform { get; set; }
 }
 
 public static class QualitySettings
