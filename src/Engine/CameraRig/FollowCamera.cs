@@ -1,0 +1,125 @@
+using System.Numerics;
+
+namespace Engine.CameraRig;
+
+/// <summary>The follow-offset body of a <see cref="FollowCamera"/>: where the camera sits relative to its follow target.</summary>
+[Serializable]
+public sealed class Transposer
+{
+    /// <summary>World-space offset from the follow target to the camera, in world units.</summary>
+    public Vector3 m_FollowOffset = new(0, 0, -10);
+
+    /// <summary>
+    /// Seconds the camera takes to make up all but 1% of a move of its target, along world x; 0 keeps it rigidly at the offset.
+    /// </summary>
+    public float m_XDamping = 1f;
+
+    /// <summary>As <see cref="m_XDamping"/>, along world y.</summary>
+    public float m_YDamping = 1f;
+
+    /// <summary>As <see cref="m_XDamping"/>, along world z.</summary>
+    public float m_ZDamping = 1f;
+}
+
+/// <summary>
+/// A virtual camera that drives the scene's main camera (the active camera tagged "MainCamera").
+/// <para>Every frame, after every LateUpdate: its position moves towards <see cref="Follow"/>'s position plus the
+/// transposer's follow offset, smoothly (exponential damping per world axis, independent of the frame rate); then it turns
+/// to look at <see cref="LookAt"/> with world up. Its own transform and the main camera's both take the pose.</para>
+/// <para>Without a follow target the position stays where it is, and the camera still turns to its look-at target.
+/// A new follow target (also the first one, or the same one set again after being cleared) is a cut: the camera jumps to
+/// the offset position at once instead of gliding there. A destroyed target counts as none.</para>
+/// </summary>
+public sealed class FollowCamera : Behaviour
+{
+    private const float LogNegligibleResidual = -4.6051702f; // ln(0.01)
+
+    /// <summary>The object whose position the camera keeps at its follow offset; null keeps the camera in place.</summary>
+    public Transform? Follow;
+
+    /// <summary>The object the camera looks at; null keeps its rotation.</summary>
+    public Transform? LookAt;
+
+    /// <summary>The follow-offset body.</summary>
+    public Transposer transposer = new();
+
+    private Transform? _followed;
+    private Transform? _camera;
+
+    /// <summary>The follow-offset body (the same object as <see cref="transposer"/>).</summary>
+    public Transposer GetTransposer() => transposer;
+
+    protected internal override void OnEnable() => scene?.GetSystem<CameraRigSystem>().Add(this);
+
+    protected internal override void OnDisable() => scene?.FindSystem<CameraRigSystem>()?.Remove(this);
+
+    protected internal override void OnCloned() => _followed = null;
+
+    /// <summary>Jumps to the follow target's offset position and turns to the look-at target at once.</summary>
+    public void SnapToTargets()
+    {
+        _followed = null;
+        Step(0f);
+    }
+
+    /// <summary>Moves the camera by one frame of <paramref name="dt"/> game seconds.</summary>
+    internal void Step(float dt)
+    {
+        var pos = transform.position;
+        var rot = transform.rotation;
+        var follow = Follow.Exists() ? Follow : null;
+        if (follow is not null)
+        {
+            var desired = follow.position + transposer.m_FollowOffset;
+            if (!ReferenceEquals(follow, _followed))
+                pos = desired;
+            else
+                pos = new Vector3(
+                    Damp(pos.X, desired.X, transposer.m_XDamping, dt),
+                    Damp(pos.Y, desired.Y, transposer.m_YDamping, dt),
+                    Damp(pos.Z, desired.Z, transposer.m_ZDamping, dt));
+        }
+        _followed = follow;
+        if (LookAt.Exists())
+        {
+            var dir = LookAt.position - pos;
+            if (dir.LengthSquared() > 1e-10f) rot = MathX.LookRotation(dir, Vector3.UnitY);
+        }
+        transform.SetPositionAndRotation(pos, rot);
+        var cam = MainCamera();
+        if (cam is not null && !ReferenceEquals(cam, transform)) cam.SetPositionAndRotation(pos, rot);
+    }
+
+    private static float Damp(float current, float target, float dampTime, float dt)
+    {
+        if (dampTime <= 0f) return target;
+        var k = 1f - MathF.Exp(LogNegligibleResidual * dt / dampTime);
+        return current + (target - current) * k;
+    }
+
+    private Transform? MainCamera()
+    {
+        if (_camera.Exists() && _camera.gameObject.activeInHierarchy && _camera.CompareTag("MainCamera")) return _camera;
+        _camera = scene?.FindWithTag("MainCamera")?.transform;
+        return _camera;
+    }
+}
+
+/// <summary>Moves the scene's follow cameras once per frame, after every behaviour's LateUpdate.</summary>
+public sealed class CameraRigSystem : SceneSystem
+{
+    private readonly List<FollowCamera> _cameras = [];
+
+    internal void Add(FollowCamera camera)
+    {
+        if (!_cameras.Contains(camera)) _cameras.Add(camera);
+    }
+
+    internal void Remove(FollowCamera camera) => _cameras.Remove(camera);
+
+    protected internal override void LateUpdate(float dt)
+    {
+        foreach (var c in _cameras.ToArray())
+            if (c.isActiveAndEnabled) Scene.SafeCall(c, static (c, dt) => c.Step(dt), dt);
+    }
+}
