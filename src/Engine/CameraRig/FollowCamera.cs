@@ -110,6 +110,9 @@ public sealed class CameraRigSystem : SceneSystem
 {
     private readonly List<FollowCamera> _cameras = [];
 
+    /// <summary>Before the other systems' late update, so that UI placed from world positions sees this frame's camera.</summary>
+    public override int Order => -100;
+
     internal void Add(FollowCamera camera)
     {
         if (!_cameras.Contains(camera)) _cameras.Add(camera);
