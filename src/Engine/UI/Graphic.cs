@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Engine.UI;
 
@@ -6,13 +7,19 @@ namespace Engine.UI;
 /// Something the UI draws: a colour with opacity over the object's rectangle. Graphics under a canvas are drawn in
 /// hierarchy order (a parent before its children, siblings in order), so later ones cover earlier ones.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     /// <summary>Tint and opacity; an opacity of 0 hides the graphic (and takes it out of hit-testing).</summary>
     public Color color = Color.white;
 
     /// <summary>Whether the graphic catches pointer presses for the buttons it belongs to.</summary>
     public bool raycastTarget = true;
+
+    Color IColorTarget.color
+    {
+        get => color;
+        set => color = value;
+    }
 
     /// <summary>The opacity part of <see cref="color"/>, 0 to 1.</summary>
     public float alpha

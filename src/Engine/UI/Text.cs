@@ -24,9 +24,15 @@ public readonly record struct TextRun(string text, float fontSize, Color color);
 /// optional outline. With rich text on, "&lt;size=N&gt;…&lt;/size&gt;" draws a stretch at size N and
 /// "&lt;color=#RRGGBB&gt;…&lt;/color&gt;" in another colour; tags nest, and anything else shows as written.
 /// </summary>
-public abstract class TextGraphic : Graphic
+public abstract class TextGraphic : Graphic, Engine.Tweening.ITextTarget
 {
     public string text = "";
+
+    string Engine.Tweening.ITextTarget.text
+    {
+        get => text;
+        set => text = value;
+    }
 
     /// <summary>The font's resource path (a TrueType file under the resources).</summary>
     public string font = "Fonts/Comfortaa-Bold";

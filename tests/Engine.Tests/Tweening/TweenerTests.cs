@@ -141,6 +141,19 @@ public sealed class TweenerTests
     }
 
     [Fact]
+    public void UiImagesAndTexts_FadeAndCount()
+    {
+        var image = new GameObject("TitleBg").AddComponent<Engine.UI.Image>();
+        var text = new GameObject("EarnedAmountText").AddComponent<Engine.UI.Text>();
+        image.color = Color.white.WithAlpha(0);
+        image.DOFade(1f, 0.5f);
+        text.DOCounter(0, 10, 0.75f);
+        _scene.Play(0.75f);
+        Assert.Equal(1f, image.color.a);
+        Assert.Equal("10", text.text);
+    }
+
+    [Fact]
     public void IntegerCounter_ThroughGetterAndSetter_WritesWholeNumbers()
     {
         int shown = 5;
