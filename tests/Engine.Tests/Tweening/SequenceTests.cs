@@ -103,6 +103,36 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void KillComplete_PutsEveryTweenAtItsEnd_WithoutRunningCallbacks()
+    {
+        bool called = false;
+        var inner = Tween.Sequence().Append(_t.DOMoveY(3, 0.5f)).AppendCallback(() => called = true);
+        var outer = Tween.Sequence()
+            .Append(_t.DOMoveX(2, 0.5f))
+            .Append(inner)
+            .AppendCallback(() => called = true)
+            .OnComplete(() => called = true);
+        _scene.Play(0.25f);
+        outer.Kill(complete: true);
+        Near(new Vector3(2, 3, 0), _t.position, 0);
+        Assert.False(called);
+        Assert.False(inner.IsActive());
+    }
+
+    [Fact]
+    public void NestedSequence_PlaysInItsSlot()
+    {
+        var inner = Tween.Sequence().Append(_t.DOMoveY(1, 0.5f).SetEase(Ease.Linear)).AppendInterval(0.5f);
+        Tween.Sequence().Append(_t.DOMoveX(1, 0.5f).SetEase(Ease.Linear)).Append(inner).SetLoops(2);
+        _scene.Play(0.75f);
+        Near(new Vector3(1, 0.5f, 0), _t.position);
+        _scene.Play(1f);
+        Near(new Vector3(0.5f, 0, 0), _t.position);
+        _scene.Play(1f);
+        Near(new Vector3(1, 1, 0), _t.position);
+    }
+
+    [Fact]
     public void TweenInASequence_CannotBeControlledOnItsOwn()
     {
         var move = _t.DOMoveX(1, 1f);
