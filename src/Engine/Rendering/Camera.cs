@@ -96,7 +96,7 @@ public static class RenderSettings
     public static float fogEndDistance { get; set; } = 160f;
     public static Color ambientLight { get; set; } = new(0.55f, 0.55f, 0.6f);
 
-    /// <summary>The sky: a material with the gradient colours "_Color1" (top) and "_Color2" (horizon).</summary>
+    /// <summary>The sky: a material with the gradient colours "_Color2" (top) and "_Color1" (horizon).</summary>
     public static Material? skybox { get; set; }
 
     public static void Reset()

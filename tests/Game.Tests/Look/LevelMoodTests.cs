@@ -127,4 +127,20 @@ public sealed class LevelMoodTests
         empty.AddComponent<MeshRenderer>();
         Assert.Throws<IndexOutOfRangeException>(() => mood.SetXObject(empty));
     }
+
+    [Fact]
+    public void MainScene_MoodColoursItsOwnSkyCopyAndTheFog()
+    {
+        using var h = GameHarness.Boot();
+        var mood = h.Scene.FindByName("LevelMood")?.GetComponent<LevelMood>();
+        Assert.NotNull(mood);
+        var sky = RenderSettings.skybox;
+        Assert.NotNull(sky);
+        Assert.Equal("Sky", sky.shader);
+        Assert.Equal(Field(mood, "skyTopColor"), sky.GetColor("_Color2"));
+        Assert.Equal(Field(mood, "skyBottomColor"), sky.GetColor("_Color1"));
+        Assert.Equal(Field(mood, "fogColor"), RenderSettings.fogColor);
+        Assert.NotSame(Resources.Load<Material>("Materials/Look/Sky"), sky);
+        Assert.DoesNotContain(h.Errors, e => e.Contains("LevelMood") || e.Contains("SceneRenderSettings"));
+    }
 }
