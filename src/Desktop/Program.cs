@@ -1,1 +1,2 @@
-Console.WriteLine("window not built yet");
+// Gobble Roll on the desktop: the window, drawing, input and sound around the game's scene.
+return Desktop.App.Run();

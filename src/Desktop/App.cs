@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop.Audio;
+using Desktop.Graphics;
+using Desktop.Platform;
+using Engine;
+using Game;
+using Game.Core;
+using Game.UI;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The desktop program: opens the window, loads the main scene, then each frame feeds the input to the scene, steps it
+/// by the real frame time, plays its sounds and draws it. Closing the window or Escape quits.
+/// </summary>
+internal static class App
+{
+    public const string Title = "Gobble Roll";
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public static int Run()
+    {
+        // ---- Initialisation --------------------------------------------------------------
+        var launched = Stopwatch.StartNew();
+        Log.OpenFile(GameData.LogPath);
+        Log.Info($"{Title} starting; data folder {GameData.Folder}");
+        var options = Options.FromEnvironment();
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display?)");
+            Log.CloseFile();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(135, 240);
+        Raylib.SetExitKey(KeyboardKey.Escape);
+
+        var view = new GameView();
+        var sound = new SoundOutput();
+        var input = new InputBridge();
+        var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
+
+        var scene = new Scene("Main");
+        view.UpdateScreenSize();
+        try
+        {
+            if (options.Overlay is not null) Resources.Overlay = options.Overlay;
+            GameBoot.LoadMainScene(scene, options.Scene ?? GameBoot.MainScenePath);
+        }
+        catch (Exception e)
+        {
+            // The window still opens on what loaded, so the fault can be seen and read in the log.
+            Log.Exception(e, "loading the main scene");
+        }
+
+        int appliedFps = int.MinValue;
+        var lastUiState = UIState.Preload;
+
+        // ---- Frame loop ------------------------------------------------------------------
+        while (!Raylib.WindowShouldClose() && !Application.isQuitting)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            view.UpdateScreenSize();
+            input.Feed(scene.input, view);
+
+            scene.Step(Raylib.GetFrameTime());
+            sound.Update();
+            view.Draw(scene);
+
+            int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
+            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+
+            var ui = RootManager.uiManager;
+            if (ui is not null && ui.guiActiveState != lastUiState)
+            {
+                lastUiState = ui.guiActiveState;
+                Log.Info($"screen reached: {lastUiState} after {launched.Elapsed.TotalSeconds:0.000} s");
+            }
+            stats?.Frame(view.Renderer.Stats, view.LastTimings, lastUiState);
+        }
+
+        // ---- De-initialisation -----------------------------------------------------------
+        Application.isQuitting = true;
+        Log.Info($"{Title} quitting");
+        stats?.Dispose();
+        sound.Dispose();
+        view.Dispose();
+        Raylib.CloseWindow();
+        Log.CloseFile();
+        return 0;
+    }
+}
+
+/// <summary>Settings of the front-end read from the environment (benchmarks and tests use them).</summary>
+internal sealed record Options(bool Uncapped, string? StatsFile, string? Overlay, string? Scene)
+{
+    /// <summary>
+    /// GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_STATS=file appends one line of figures per second;
+    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene.
+    /// </summary>
+    public static Options FromEnvironment() => new(
+        Environment.GetEnvironmentVariable("GOBBLEROLL_UNCAPPED") == "1",
+        Env("GOBBLEROLL_STATS"),
+        Env("GOBBLEROLL_OVERLAY"),
+        Env("GOBBLEROLL_SCENE"));
+
+    private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+}
+
+/// <summary>Appends a line of frame figures once a second: frames per second, time per frame part, draw calls, resident memory.</summary>
+internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
+{
+    private readonly StreamWriter _out = new(file, append: true) { AutoFlush = true };
+    private double _windowStart = launched.Elapsed.TotalSeconds;
+    private int _frames;
+    private double _scene, _window, _present;
+
+    public void Frame(RenderStats s, (double Scene, double Window, double Present) timings, UIState ui)
+    {
+        _frames++;
+        _scene += timings.Scene;
+        _window += timings.Window;
+        _present += timings.Present;
+        var now = launched.Elapsed.TotalSeconds;
+        if (now - _windowStart < 1) return;
+        var fps = _frames / (now - _windowStart);
+        using var p = Process.GetCurrentProcess();
+        _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
+        _windowStart = now;
+        _frames = 0;
+        _scene = _window = _present = 0;
+    }
+
+    public void Dispose() => _out.Dispose();
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using Mesh = Engine.Rendering.Mesh;
+
+namespace Desktop.Graphics;
+
+/// <summary>
+/// A mesh uploaded to the graphics card: one vertex array per chunk of at most 65 535 vertices (the index type is 16-bit)
+/// and, per submesh, the index ranges in each chunk. Positions and normals are re-sent when the mesh changes size-preserving
+/// (a deformer), everything is rebuilt when its layout changes.
+/// </summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    private const int MaxChunkVertices = 65535;
+
+    public sealed class Chunk
+    {
+        public uint Vao;
+        public uint PositionVbo, NormalVbo, UvVbo, IndexVbo;
+        public int[] SourceVertex = [];           // chunk vertex → mesh vertex
+        public (int Offset, int Count)[] Submeshes = [];
+    }
+
+    private readonly List<Chunk> _chunks = [];
+
+    public GpuMesh(Mesh mesh) => Upload(mesh);
+
+    public int Version { get; private set; }
+
+    public int VertexCount { get; private set; }
+
+    public int SubmeshCount { get; private set; }
+
+    /// <summary>Frame number when a renderer last drew it, for releasing meshes nobody draws.</summary>
+    public long LastUsedFrame;
+
+    public IReadOnlyList<Chunk> Chunks => _chunks;
+
+    /// <summary>Brings the card's copy up to date with the mesh.</summary>
+    public void Refresh(Mesh mesh)
+    {
+        if (mesh.Version == Version) return;
+        bool sameLayout = mesh.vertexCount == VertexCount && mesh.subMeshCount == SubmeshCount && _layoutKey == LayoutKey(mesh);
+        if (!sameLayout)
+        {
+            Release();
+            Upload(mesh);
+            return;
+        }
+        var normals = NormalsOf(mesh);
+        foreach (var c in _chunks)
+        {
+            var pos = Gather(mesh.vertices, c.SourceVertex);
+            var nor = Gather(normals, c.SourceVertex);
+            fixed (Vector3* p = pos) Rlgl.UpdateVertexBuffer(c.PositionVbo, p, pos.Length * 12, 0);
+            fixed (Vector3* n = nor) Rlgl.UpdateVertexBuffer(c.NormalVbo, n, nor.Length * 12, 0);
+        }
+        Version = mesh.Version;
+    }
+
+    private long _layoutKey;
+
+    // Triangle lists are usually untouched by deformers; their total length and first entries tell a rebuild apart.
+    private static long LayoutKey(Mesh mesh)
+    {
+        long key = mesh.uv.Length;
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            key = key * 31 + t.Length;
+            if (t.Length > 2) key = key * 31 + t[0] * 7 + t[^1];
+        }
+        return key;
+    }
+
+    private void Upload(Mesh mesh)
+    {
+        Version = mesh.Version;
+        VertexCount = mesh.vertexCount;
+        SubmeshCount = mesh.subMeshCount;
+        _layoutKey = LayoutKey(mesh);
+        var normals = NormalsOf(mesh);
+        var uvs = mesh.uv.Length == mesh.vertexCount ? mesh.uv : new Vector2[mesh.vertexCount];
+
+        if (mesh.vertexCount <= MaxChunkVertices)
+        {
+            var identity = new int[mesh.vertexCount];
+            for (int i = 0; i < identity.Length; i++) identity[i] = i;
+            var indices = new List<ushort>();
+            var ranges = new (int, int)[mesh.subMeshCount];
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                var t = mesh.GetTriangles(s);
+                ranges[s] = (indices.Count, t.Length);
+                foreach (var i in t) indices.Add((ushort)i);
+            }
+            _chunks.Add(Build(mesh.vertices, normals, uvs, identity, indices.ToArray(), ranges));
+            return;
+        }
+
+        // Large meshes: fill chunks triangle by triangle, remapping vertices into each chunk.
+        var map = new Dictionary<int, ushort>();
+        var source = new List<int>();
+        var idx = new List<ushort>();
+        var subRanges = new List<(int, int)>[mesh.subMeshCount];
+        for (int s = 0; s < mesh.subMeshCount; s++) subRanges[s] = [];
+        void Flush()
+        {
+            if (idx.Count == 0) return;
+            var ranges = new (int, int)[mesh.subMeshCount];
+            for (int s = 0; s < mesh.subMeshCount; s++)
+            {
+                int off = 0, count = 0;
+                foreach (var r in subRanges[s]) { if (count == 0) off = r.Item1; count += r.Item2; }
+                ranges[s] = (off, count);
+                subRanges[s].Clear();
+            }
+            _chunks.Add(Build(mesh.vertices, normals, uvs, source.ToArray(), idx.ToArray(), ranges));
+            map.Clear();
+            source.Clear();
+            idx.Clear();
+        }
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            int start = idx.Count;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                if (source.Count + 3 > MaxChunkVertices)
+                {
+                    subRanges[s].Add((start, idx.Count - start));
+                    Flush();
+                    start = 0;
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    if (!map.TryGetValue(t[i + k], out var local))
+                    {
+                        local = (ushort)source.Count;
+                        map[t[i + k]] = local;
+                        source.Add(t[i + k]);
+                    }
+                    idx.Add(local);
+                }
+            }
+            subRanges[s].Add((start, idx.Count - start));
+        }
+        Flush();
+    }
+
+    private static Vector3[] NormalsOf(Mesh mesh)
+    {
+        if (mesh.normals.Length == mesh.vertexCount) return mesh.normals;
+        var copy = Engine.Rendering.MeshUtility.Copy(mesh);
+        copy.RecalculateNormals();
+        return copy.normals;
+    }
+
+    private static T[] Gather<T>(T[] all, int[] which)
+    {
+        var r = new T[which.Length];
+        for (int i = 0; i < which.Length; i++) r[i] = all[which[i]];
+        return r;
+    }
+
+    private static Chunk Build(Vector3[] positions, Vector3[] normals, Vector2[] uvs, int[] source, ushort[] indices, (int, int)[] ranges)
+    {
+        var c = new Chunk { SourceVertex = source, Submeshes = ranges };
+        var pos = Gather(positions, source);
+        var nor = Gather(normals, source);
+        var uv = Gather(uvs, source);
+        c.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(c.Vao);
+        fixed (Vector3* p = pos) c.PositionVbo = Rlgl.LoadVertexBuffer(p, Math.Max(1, pos.Length) * 12, true);
+        Rlgl.SetVertexAttribute(Shaders.PositionAttrib, 3, Gl.Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.PositionAttrib);
+        fixed (Vector3* n = nor) c.NormalVbo = Rlgl.LoadVertexBuffer(n, Math.Max(1, nor.Length) * 12, true);
+        Rlgl.SetVertexAttribute(Shaders.NormalAttrib, 3, Gl.Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.NormalAttrib);
+        fixed (Vector2* u = uv) c.UvVbo = Rlgl.LoadVertexBuffer(u, Math.Max(1, uv.Length) * 8, false);
+        Rlgl.SetVertexAttribute(Shaders.UvAttrib, 2, Gl.Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.UvAttrib);
+        fixed (ushort* i = indices) c.IndexVbo = Rlgl.LoadVertexBufferElement(i, Math.Max(1, indices.Length) * 2, false);
+        Rlgl.DisableVertexArray();
+        return c;
+    }
+
+    private void Release()
+    {
+        foreach (var c in _chunks)
+        {
+            Rlgl.UnloadVertexBuffer(c.PositionVbo);
+            Rlgl.UnloadVertexBuffer(c.NormalVbo);
+            Rlgl.UnloadVertexBuffer(c.UvVbo);
+            Rlgl.UnloadVertexBuffer(c.IndexVbo);
+            Rlgl.UnloadVertexArray(c.Vao);
+        }
+        _chunks.Clear();
+    }
+
+    public void Dispose() => Release();
+}
+
+/// <summary>OpenGL enumerants that rlgl takes as plain integers.</summary>
+internal static class Gl
+{
+    public const int Float = 0x1406;
+    public const int UnsignedByte = 0x1401;
+    public const int CullFront = 0;
+    public const int CullBack = 1;
+}

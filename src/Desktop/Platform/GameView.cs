@@ -1,0 +1,111 @@
+using System.Numerics;
+using Desktop.Graphics;
+using Engine;
+using Raylib_cs;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// The picture in the window: the 3D scene rendered into an off-screen target of the game's render width (its height
+/// from the window's shape), scaled to fill the window, then the overlays (labels, UI) drawn at the window's own
+/// resolution so that they stay crisp. The game's "screen pixels" are the target's pixels, origin bottom-left.
+/// </summary>
+internal sealed class GameView : IDisposable
+{
+    /// <summary>Width in pixels of the 3D render target when the game has not asked for one.</summary>
+    public const int DefaultRenderWidth = 480;
+
+    private RenderTexture2D _target;
+    private readonly List<IOverlay> _overlays = [];
+
+    public GameView()
+    {
+        Textures = new Textures();
+        Renderer = new SceneRenderer(Textures);
+    }
+
+    public Textures Textures { get; }
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Size of the render target (the game's screen) in pixels.</summary>
+    public int TargetWidth { get; private set; }
+
+    public int TargetHeight { get; private set; }
+
+    /// <summary>Size of the window's drawable area in pixels.</summary>
+    public int WindowWidth => Math.Max(1, Raylib.GetRenderWidth());
+
+    public int WindowHeight => Math.Max(1, Raylib.GetRenderHeight());
+
+    /// <summary>Window pixels per game screen pixel.</summary>
+    public float Scale => (float)WindowWidth / Math.Max(1, TargetWidth);
+
+    public void AddOverlay(IOverlay overlay) => _overlays.Add(overlay);
+
+    /// <summary>Sizes the render target to the window's shape and tells the game.</summary>
+    public void UpdateScreenSize()
+    {
+        int w = Screen.requestedWidth > 0 ? Screen.requestedWidth : DefaultRenderWidth;
+        int h = Math.Max(1, (int)MathF.Round(w * (float)WindowHeight / WindowWidth));
+        if (w != TargetWidth || h != TargetHeight)
+        {
+            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            TargetWidth = w;
+            TargetHeight = h;
+        }
+        if (Screen.width != w || Screen.height != h) Screen.SetSize(w, h);
+    }
+
+    /// <summary>A window position (pixels from the top-left) as game screen pixels (from the bottom-left).</summary>
+    public Vector2 WindowToScreen(Vector2 window) => new(
+        window.X / WindowWidth * TargetWidth,
+        (WindowHeight - window.Y) / WindowHeight * TargetHeight);
+
+    /// <summary>Game screen pixels (from the bottom-left) as a window position (from the top-left).</summary>
+    public Vector2 ScreenToWindow(Vector2 screen) => new(
+        screen.X / TargetWidth * WindowWidth,
+        WindowHeight - screen.Y / TargetHeight * WindowHeight);
+
+    /// <summary>Milliseconds the last frame spent submitting the scene, the window's picture and presenting it.</summary>
+    public (double Scene, double Window, double Present) LastTimings { get; private set; }
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+
+    public void Draw(Scene scene)
+    {
+        var t0 = _clock.Elapsed.TotalMilliseconds;
+        Raylib.BeginTextureMode(_target);
+        Renderer.Render(scene, _target.Id, TargetWidth, TargetHeight);
+        Raylib.EndTextureMode();
+        var t1 = _clock.Elapsed.TotalMilliseconds;
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Render textures are stored bottom-up: a negative source height flips them.
+        var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
+        var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
+        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        foreach (var o in _overlays) o.Draw(scene, this);
+        Rlgl.DrawRenderBatchActive();
+        var t2 = _clock.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        LastTimings = (t1 - t0, t2 - t1, _clock.Elapsed.TotalMilliseconds - t2);
+    }
+
+    public void Dispose()
+    {
+        foreach (var o in _overlays) (o as IDisposable)?.Dispose();
+        Renderer.Dispose();
+        Textures.Dispose();
+        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+    }
+}
+
+/// <summary>Something drawn over the 3D picture at the window's resolution.</summary>
+internal interface IOverlay
+{
+    void Draw(Scene scene, GameView view);
+}
