@@ -36,12 +36,23 @@ public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float 
 /// <summary>A contact event as a behaviour receives it: about the other object.</summary>
 public sealed class Collision
 {
+    private readonly Rigidbody? _rigidbody;
+    private readonly GameObject _gameObject;
+
     public Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 relativeVelocity)
+        : this(collider, thisCollider, contacts, relativeVelocity, collider.attachedRigidbody)
+    {
+    }
+
+    internal Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 relativeVelocity, Rigidbody? rigidbody)
     {
         this.collider = collider;
         this.thisCollider = thisCollider;
         this.contacts = contacts;
         this.relativeVelocity = relativeVelocity;
+        _rigidbody = rigidbody;
+        // Taken now: the other side may be destroyed by the time a handler looks.
+        _gameObject = rigidbody?.gameObject ?? collider.gameObject;
     }
 
     /// <summary>The other collider.</summary>
@@ -50,18 +61,49 @@ public sealed class Collision
     /// <summary>Our collider that was touched.</summary>
     public Collider thisCollider { get; }
 
-    /// <summary>The other collider's object (for a compound, the body's object when the collider belongs to one).</summary>
-    public GameObject gameObject => collider.attachedRigidbody?.gameObject ?? collider.gameObject;
+    /// <summary>The other object: the body's object when the other collider belongs to a body, else the collider's.</summary>
+    public GameObject gameObject => _gameObject;
 
-    public Transform transform => gameObject.transform;
+    public Transform transform => _gameObject.transform;
 
-    public Rigidbody? rigidbody => collider.attachedRigidbody;
+    /// <summary>The other body; null for a static collider.</summary>
+    public Rigidbody? rigidbody => _rigidbody;
 
+    /// <summary>Contact points, first point first; empty for the end of a contact. Normals point from the other object towards ours.</summary>
     public ContactPoint[] contacts { get; }
 
     public int contactCount => contacts.Length;
 
     public ContactPoint GetContact(int index) => contacts[index];
 
+    /// <summary>Velocity of the other body relative to ours at the time of the event, in units per second.</summary>
     public Vector3 relativeVelocity { get; }
+}
+
+/// <summary>Whether a query reports triggers.</summary>
+public enum QueryTriggerInteraction
+{
+    /// <summary>Follow <see cref="Physics.queriesHitTriggers"/>.</summary>
+    UseGlobal,
+    Ignore,
+    Collide,
+}
+
+/// <summary>What a ray hit.</summary>
+public struct RaycastHit
+{
+    /// <summary>World point where the ray met the surface.</summary>
+    public Vector3 point;
+
+    /// <summary>Surface normal at <see cref="point"/>.</summary>
+    public Vector3 normal;
+
+    /// <summary>Distance from the ray's origin, in world units.</summary>
+    public float distance;
+
+    public Collider collider;
+
+    public readonly Rigidbody? rigidbody => collider?.attachedRigidbody;
+
+    public readonly Transform transform => (rigidbody?.gameObject ?? collider.gameObject).transform;
 }

@@ -1,0 +1,486 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// The scene's rigid-body simulation, on Jitter2. Created when the first collider or body enables.
+/// <para>Each physics step, after every FixedUpdate:</para>
+/// <list type="number">
+/// <item>bodies and colliders are brought in line with their transforms: moved or resized objects, colliders
+/// that joined or left a compound, trigger switches, forces and kinematic moves;</item>
+/// <item>Jitter steps once, single-threaded; triggers are tested in its broad-phase filter and never collide;</item>
+/// <item>dynamic bodies write their pose back to their transforms;</item>
+/// <item>contact and trigger pairs are compared with the previous step's, and the ends, then the beginnings,
+/// are sent to the behaviours of the objects involved, in registration order.</item>
+/// </list>
+/// A collider that is disabled, destroyed or marked for destruction leaves the world at once; its partners
+/// receive their exits at the next step. Behaviours of objects being destroyed receive nothing.
+/// </summary>
+public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
+{
+    private readonly World _world;
+    private int _nextSeq;
+    private int _stepIndex;
+
+    private readonly List<Collider?> _colliders = [];
+    private int _colliderHoles;
+    private readonly List<BodyEntry> _bodies = [];
+    private readonly Dictionary<ulong, ColliderShape> _shapesById = [];
+    private readonly List<BodyEntry> _movedStatics = [];
+
+    public PhysicsWorld()
+    {
+        _world = new World
+        {
+            // Triggers keep their overlap state across steps; sleeping would hide overlaps from the filter.
+            AllowDeactivation = false,
+            Gravity = new JVector(0, -9.81f, 0),
+            BroadPhaseFilter = this,
+        };
+    }
+
+    /// <summary>The physics world of a scene, created on first use.</summary>
+    public static PhysicsWorld Of(Scene scene) => scene.GetSystem<PhysicsWorld>();
+
+    /// <summary>Runs before the other systems' fixed steps.</summary>
+    public override int Order => -1000;
+
+    /// <summary>Acceleration of bodies that use gravity, in units per second squared.</summary>
+    public Vector3 gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Whether ray and overlap queries report triggers unless they say otherwise.</summary>
+    public bool queriesHitTriggers = true;
+
+    /// <summary>Constraint solver iterations per step (Jitter's default 6, with 4 relaxation passes).</summary>
+    public (int solver, int relaxation) solverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Number of registered colliders, for diagnostics.</summary>
+    public int colliderCount => _colliders.Count - _colliderHoles;
+
+    /// <summary>Number of registered rigid bodies.</summary>
+    public int bodyCount => _bodies.Count;
+
+    internal World JitterWorld => _world;
+
+    private int NextSeq() => ++_nextSeq;
+
+    // ---- Registration ------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        c.seq = NextSeq();
+        c.shapeDirty = true;
+        c.hasMoved = false;
+        c.listIndex = _colliders.Count;
+        _colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        if (c.owner is not null) Detach(c);
+        c.registered = false;
+        _colliders[c.listIndex] = null;
+        c.listIndex = -1;
+        _colliderHoles++;
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.entry is not null) return;
+        rb.world = this;
+        var body = _world.CreateRigidBody();
+        var t = rb.transform;
+        body.Position = t.position;
+        body.Orientation = t.rotation;
+        var e = new BodyEntry(body, rb, null, NextSeq());
+        e.SyncedVersion = t.WorldVersion;
+        rb.entry = e;
+        ApplySettings(e);
+        body.Velocity = rb.storedVelocity;
+        body.AngularVelocity = rb.storedAngularVelocity;
+        _bodies.Add(e);
+        // Colliders below may have belonged to another body, or been static.
+        MarkCollidersBelow(t);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.entry is not { } e) return;
+        rb.StoreVelocities(e.Body.Velocity, e.Body.AngularVelocity);
+        for (int i = e.Shapes.Count - 1; i >= 0; i--)
+        {
+            var c = e.Shapes[i].Collider;
+            Detach(c);
+            c.shapeDirty = true;
+        }
+        rb.entry = null;
+        e.Alive = false;
+        _world.Remove(e.Body);
+        _bodies.Remove(e);
+    }
+
+    private static void MarkCollidersBelow(Transform t)
+    {
+        foreach (var c in t.gameObject.GetComponents<Collider>()) c.shapeDirty = true;
+        for (int i = 0; i < t.childCount; i++) MarkCollidersBelow(t.GetChild(i));
+    }
+
+    /// <summary>Applies a body's settings to its Jitter body at once; the world is never stepping when this runs.</summary>
+    internal void SettingsChanged(Rigidbody rb)
+    {
+        if (rb.entry is { } e) ApplySettings(e);
+    }
+
+    private void ApplySettings(BodyEntry e)
+    {
+        var rb = e.Rigidbody!;
+        var b = e.Body;
+        var type = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (b.MotionType != type)
+        {
+            var v = b.Velocity;
+            var w = b.AngularVelocity;
+            b.MotionType = type;
+            if (type == MotionType.Dynamic) { b.Velocity = v; b.AngularVelocity = w; }
+            else { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+        }
+        b.AffectedByGravity = rb.useGravity;
+        var dt = Scene?.time.fixedDeltaTime ?? 0.02f;
+        // Jitter damps by a factor per step; drag is per second.
+        b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
+        var allowed = ToMotionAxes(rb.constraints);
+        if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
+        b.Friction = 0.6f;
+        e.MassDirty = true;
+        b.SetActivationState(true);
+    }
+
+    private static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.entry is not { } e) return;
+        var t = e.Transform;
+        e.Body.Position = t.position;
+        e.Body.Orientation = t.rotation;
+        e.SyncedVersion = t.WorldVersion;
+        e.MovedThisStep = true;
+    }
+
+    internal void Sleep(Rigidbody rb)
+    {
+        if (rb.entry is { } e && e.Body.Island is { } island) _world.ForceSleepIsland(island);
+    }
+
+    // ---- Shapes in bodies ---------------------------------------------------------------------
+
+    private void Attach(Collider c, BodyEntry target, in ShapeGeometry g)
+    {
+        var s = c.shape ??= new ColliderShape(c);
+        ColliderGeometry.Apply(s, g, force: true);
+        s.IsTrigger = c.isTrigger;
+        s.Moving = !target.IsStatic || c.hasMoved;
+        target.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        target.Shapes.Add(s);
+        _shapesById[s.ShapeId] = s;
+        c.owner = target;
+        if (!target.IsStatic)
+        {
+            target.MassDirty = true;
+            target.Body.SetActivationState(true);
+        }
+    }
+
+    private void Detach(Collider c)
+    {
+        var e = c.owner!;
+        var s = c.shape!;
+        c.owner = null;
+        _shapesById.Remove(s.ShapeId);
+        e.Shapes.Remove(s);
+        if (e.IsStatic)
+        {
+            e.Alive = false;
+            _world.Remove(e.Body);
+        }
+        else
+        {
+            e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            e.MassDirty = true;
+            e.Body.SetActivationState(true);
+        }
+    }
+
+    private BodyEntry CreateStaticEntry(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        var t = c.transform;
+        body.Position = t.position;
+        body.Orientation = t.rotation;
+        body.Friction = 0.6f;
+        return new BodyEntry(body, null, c, NextSeq());
+    }
+
+    // ---- The physics step -----------------------------------------------------------------------
+
+    protected internal override void FixedStep(float dt)
+    {
+        _stepIndex++;
+        SyncBodies(dt);
+        SyncColliders();
+        UpdateMass();
+        _rawTriggers.Clear();
+        _world.Step(dt, multiThread: false);
+        WriteBack();
+        GatherContacts();
+        UpdateTriggerPairs();
+        Dispatch();
+    }
+
+    private void SyncBodies(float dt)
+    {
+        foreach (var e in _movedStatics) e.MovedThisStep = false;
+        _movedStatics.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var rb = e.Rigidbody!;
+            var b = e.Body;
+            var t = e.Transform;
+            e.MovedThisStep = false;
+            if (t.WorldVersion != e.SyncedVersion)
+            {
+                JVector p = t.position;
+                JQuaternion q = t.rotation;
+                if (!Near(b.Position, p) || !Near(b.Orientation, q))
+                {
+                    // Set by game code since the last step: the transform wins.
+                    b.Position = p;
+                    b.Orientation = q;
+                    e.MovedThisStep = true;
+                }
+                e.SyncedVersion = t.WorldVersion;
+            }
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                if (rb.accumulatedForce != Vector3.Zero || rb.accumulatedAcceleration != Vector3.Zero)
+                {
+                    b.Velocity += (JVector)((rb.accumulatedForce / rb.mass + rb.accumulatedAcceleration) * dt);
+                    rb.accumulatedForce = Vector3.Zero;
+                    rb.accumulatedAcceleration = Vector3.Zero;
+                }
+            }
+            else
+            {
+                rb.accumulatedForce = Vector3.Zero;
+                rb.accumulatedAcceleration = Vector3.Zero;
+                if (rb.moveTarget is { } target)
+                {
+                    b.Velocity = (JVector)((target - (Vector3)b.Position) / dt);
+                    e.KinematicMove = true;
+                    rb.moveTarget = null;
+                }
+                if (rb.turnTarget is { } turn)
+                {
+                    var delta = turn * Quaternion.Inverse(b.Orientation);
+                    if (delta.W < 0) delta = -delta;
+                    var sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
+                    var angle = 2 * MathF.Atan2(sin, delta.W);
+                    var axis = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin : Vector3.UnitY;
+                    b.AngularVelocity = (JVector)(axis * (angle / dt));
+                    e.KinematicMove = true;
+                    rb.turnTarget = null;
+                }
+                if (e.KinematicMove) e.MovedThisStep = true;
+            }
+        }
+    }
+
+    private void SyncColliders()
+    {
+        if (_colliderHoles > 0) CompactColliders();
+        var list = _colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i]!;
+            var owner = c.owner;
+            var t = c.transform;
+            bool pending = c.gameObject.IsPendingDestroy;
+            if (!pending && !c.shapeDirty && owner is not null && owner.IsStatic && t.WorldVersion == c.syncedVersion)
+                continue; // the common case: a static collider nobody touched
+
+            Rigidbody? body = null;
+            ShapeGeometry g = default;
+            if (!pending)
+            {
+                body = ColliderGeometry.MeasureInBody(c, out g);
+                pending = body is not null && body.gameObject.IsPendingDestroy;
+            }
+            if (pending)
+            {
+                // Out of the world until the destruction completes; partners get their exits next step.
+                if (owner is not null) Detach(c);
+                continue;
+            }
+
+            var target = body?.entry ?? (owner is { IsStatic: true } ? owner : null);
+            if (owner is not null && owner != target)
+            {
+                Detach(c);
+                owner = null;
+            }
+            if (owner is null)
+            {
+                target ??= CreateStaticEntry(c);
+                Attach(c, target, g);
+                if (target.IsStatic) c.syncedVersion = t.WorldVersion;
+            }
+            else
+            {
+                if (owner.IsStatic)
+                {
+                    // A static collider whose transform moved: teleport its body, and from now on let it meet
+                    // other static colliders in triggers, like a kinematic one.
+                    var b = owner.Body;
+                    JVector p = t.position;
+                    JQuaternion q = t.rotation;
+                    if (!Near(b.Position, p) || !Near(b.Orientation, q))
+                    {
+                        b.Position = p;
+                        b.Orientation = q;
+                        c.hasMoved = true;
+                        c.shape!.Moving = true;
+                        if (!owner.MovedThisStep)
+                        {
+                            owner.MovedThisStep = true;
+                            _movedStatics.Add(owner);
+                        }
+                    }
+                    c.syncedVersion = t.WorldVersion;
+                }
+                var s = c.shape!;
+                if (s.IsTrigger != c.isTrigger)
+                {
+                    s.IsTrigger = c.isTrigger;
+                    // Contacts made while solid must not keep pushing once it is a trigger.
+                    owner.Body.ClearContactCache();
+                }
+                if (ColliderGeometry.Apply(s, g, c.shapeDirty))
+                {
+                    _world.DynamicTree.Update(s);
+                    if (!owner.IsStatic)
+                    {
+                        owner.MassDirty = true;
+                        owner.Body.SetActivationState(true);
+                    }
+                    else if (!owner.MovedThisStep)
+                    {
+                        owner.MovedThisStep = true;
+                        _movedStatics.Add(owner);
+                    }
+                }
+            }
+            c.shapeDirty = false;
+        }
+    }
+
+    private void CompactColliders()
+    {
+        int w = 0;
+        for (int r = 0; r < _colliders.Count; r++)
+        {
+            var c = _colliders[r];
+            if (c is null) continue;
+            c.listIndex = w;
+            _colliders[w++] = c;
+        }
+        _colliders.RemoveRange(w, _colliders.Count - w);
+        _colliderHoles = 0;
+    }
+
+    private void UpdateMass()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            if (!e.MassDirty) continue;
+            e.MassDirty = false;
+            var mass = e.Rigidbody!.mass;
+            try
+            {
+                e.Body.SetMassInertia(mass);
+            }
+            catch (InvalidOperationException)
+            {
+                // Degenerate shapes: fall back to a unit-sphere-like inertia.
+                e.Body.SetMassInertia(JSymmetricMatrix.Identity * (0.4f * mass), mass);
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var e = _bodies[i];
+            var b = e.Body;
+            if (b.MotionType != MotionType.Dynamic && !e.KinematicMove) continue;
+            var t = e.Transform;
+            Vector3 p = b.Position;
+            Quaternion q = b.Orientation;
+            if (!Near(t.position, p) || !Near(t.rotation, q))
+            {
+                t.SetPositionAndRotation(p, q);
+                _ = t.position; // read back so that later changes move the change counter again
+            }
+            e.SyncedVersion = t.WorldVersion;
+            if (e.KinematicMove)
+            {
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                e.KinematicMove = false;
+            }
+        }
+    }
+
+    private const float PoseTolerance = 1e-6f;
+
+    private static bool Near(in JVector a, in JVector b) =>
+        MathF.Abs(a.X - b.X) <= PoseTolerance * (1 + MathF.Abs(b.X))
+        && MathF.Abs(a.Y - b.Y) <= PoseTolerance * (1 + MathF.Abs(b.Y))
+        && MathF.Abs(a.Z - b.Z) <= PoseTolerance * (1 + MathF.Abs(b.Z));
+
+    private static bool Near(in JQuaternion a, in JQuaternion b) =>
+        MathF.Abs(a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W) >= 1f - PoseTolerance;
+
+    private static bool Near(Vector3 a, Vector3 b) => Near((JVector)a, (JVector)b);
+
+    private static bool Near(Quaternion a, Quaternion b) => Near((JQuaternion)a, (JQuaternion)b);
+}
