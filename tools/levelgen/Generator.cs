@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace LevelGen;
+
+/// <summary>Produces every generated file as (path under assets/, text).</summary>
+internal static class Generator
+{
+    public const int DefaultSeed = 20250101;
+
+    public static List<(string Path, string Text)> Generate(int seed, out string summary)
+    {
+        var files = new List<(string, string)>();
+
+        foreach (var (name, color) in Palette.Materials)
+            files.Add(($"Materials/{name}.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = color } })));
+        foreach (var (name, color, dim) in Palette.TrackMaterials)
+            files.Add(($"Materials/{name}.material.json", J.Pretty(new JsonObject
+            {
+                ["shader"] = "Toon",
+                ["colors"] = new JsonObject { ["_Color"] = color, ["_ColorDimCurve"] = dim, ["_OutlineColor"] = dim },
+            })));
+
+        // The characters' own materials: the bots' carries the three colours the bot sets at start.
+        files.Add(("Materials/Player.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = "#FFF7EE" } })));
+        files.Add(("Materials/PlayerBand.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = "#FF5A8C" } })));
+        files.Add(("Materials/Bot.material.json", J.Pretty(new JsonObject
+        {
+            ["shader"] = "Toon",
+            ["colors"] = new JsonObject { ["_Color"] = "#E0E0E0", ["_BaseColor"] = "#E0E0E0", ["_ColorDimExtra"] = "#606060", ["_FlatRimColor"] = "#FFFFFF" },
+        })));
+        files.Add(("Materials/ShadowDisc.material.json", J.Pretty(new JsonObject { ["shader"] = "Transparent", ["colors"] = new JsonObject { ["_Color"] = "#1A103040" } })));
+        files.Add(("Materials/ZoneDisc.material.json", J.Pretty(new JsonObject { ["shader"] = "Transparent", ["colors"] = new JsonObject { ["_Color"] = "#FFFFFF30" } })));
+        files.Add(("Prefabs/Player/Meshes/PlayerBall.obj", PlayerBall().ToObj()));
+
+        foreach (var kind in PropCatalog.All)
+        {
+            files.Add(($"Prefabs/Props/Meshes/{kind.Name}.obj", kind.Mesh.ToObj()));
+            files.Add(($"Prefabs/Props/{kind.Name}.json", J.Pretty(PropTemplate(kind))));
+        }
+        files.Add(("Prefabs/Props/Floor.json", J.Pretty(Solid("Floor", "Platform", "Materials/Track"))));
+        files.Add(("Prefabs/Props/Wall.json", J.Pretty(Solid("Wall", null, "Materials/Wall"))));
+        files.Add(("Prefabs/Props/Coin.json", J.Pretty(Coin())));
+        files.Add(("Prefabs/Props/Spikes.json", J.Pretty(Spikes())));
+        files.Add(("Prefabs/Props/Spinner.json", J.Pretty(Spinner())));
+
+        var level = new Level1(seed).Build();
+        files.Add(("Prefabs/Levels/Level1.json", J.Level(level.ToJson())));
+
+        summary = string.Create(CultureInfo.InvariantCulture,
+            $"Level1: {level.PropCount} props of {level.KindsUsed.Count()} kinds (sizes {level.MinPropSize:0.00} to {level.MaxPropSize:0.00}), {level.CoinCount} coins, {level.BotCount} bots");
+        return files;
+    }
+
+    /// <summary>The player's ball: a sphere with two crossed bands, so that its rolling shows.</summary>
+    private static MeshBuilder PlayerBall()
+    {
+        var sphere = Engine.Rendering.Primitives.Sphere(0.5f, 24, 16);
+        var band = Engine.Rendering.Primitives.Cylinder(0.5f, 2f, 24);
+        return new MeshBuilder("PlayerBall")
+            .Add("a", sphere, default, System.Numerics.Vector3.One)
+            .Add("b", band, default, new(1.015f, 0.07f, 1.015f))
+            .Add("b", band, default, new(1.015f, 0.07f, 1.015f), new(90, 0, 0));
+    }
+
+    /// <summary>An absorbable prop: its mesh and materials, a trigger box around it, and a random turn, size and shift at start.</summary>
+    private static JsonObject PropTemplate(PropKind kind)
+    {
+        var (min, max) = kind.Mesh.Bounds();
+        var size = max - min;
+        var collider = kind.Round
+            ? J.Component("SphereCollider", ("_isTrigger", true), ("_radius", J.R(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 2)))
+            : J.Component("BoxCollider", ("_isTrigger", true), ("_size", J.V(size)));
+        return new JsonObject
+        {
+            ["name"] = kind.Name,
+            ["tag"] = "Absorbable",
+            ["components"] = new JsonArray
+            {
+                J.Component("MeshFilter", ("_sharedMesh", $"Prefabs/Props/Meshes/{kind.Name}")),
+                J.Component("MeshRenderer", ("_sharedMaterials", J.Strings(kind.Variants[0]))),
+                collider,
+                J.Component("PropRandomizer"),
+            },
+        };
+    }
+
+    /// <summary>A unit box with a solid collider (floors and walls, scaled by the level).</summary>
+    private static JsonObject Solid(string name, string? tag, string material)
+    {
+        var o = new JsonObject { ["name"] = name };
+        if (tag is not null) o["tag"] = tag;
+        o["components"] = new JsonArray
+        {
+            J.Component("MeshFilter", ("_sharedMesh", "Builtin/Cube")),
+            J.Component("MeshRenderer", ("_sharedMaterials", J.Strings([material]))),
+            J.Component("BoxCollider"),
+        };
+        return o;
+    }
+
+    /// <summary>A coin: a trigger, a turning and bobbing disc started at a random phase.</summary>
+    private static JsonObject Coin() => new()
+    {
+        ["name"] = "Coin",
+        ["tag"] = "Coin",
+        ["components"] = new JsonArray
+        {
+            J.Component("SphereCollider", ("_isTrigger", true), ("_radius", J.R(0.6f))),
+            J.Component("Animator", ("layers", new JsonArray
+            {
+                new JsonObject
+                {
+                    ["name"] = "Base Layer",
+                    ["defaultState"] = "CoinAnimation",
+                    ["states"] = new JsonArray
+                    {
+                        new JsonObject { ["name"] = "CoinAnimation", ["duration"] = 1.6, ["spinDegrees"] = 360, ["bobHeight"] = 0.12 },
+                    },
+                },
+            })),
+            J.Component("CoinAnimationController"),
+        },
+        ["children"] = new JsonArray
+        {
+            new JsonObject
+            {
+                ["name"] = "Disc",
+                ["rotation"] = J.V(90, 0, 0),
+                ["scale"] = J.V(0.8f, 0.05f, 0.8f),
+                ["components"] = new JsonArray
+                {
+                    J.Component("MeshFilter", ("_sharedMesh", "Builtin/Cylinder")),
+                    J.Component("MeshRenderer", ("_sharedMaterials", J.Strings(["Materials/Coin"]))),
+                },
+            },
+        },
+    };
+
+    /// <summary>A block of spikes: touching it kills the player.</summary>
+    private static JsonObject Spikes()
+    {
+        var children = new JsonArray
+        {
+            Visual("Base", "Builtin/Cube", new(0, 0.17f, 0), new(1, 0.34f, 1), default, "Materials/TrapRed"),
+        };
+        int n = 0;
+        foreach (var x in new[] { -0.25f, 0.25f })
+            foreach (var z in new[] { -0.25f, 0.25f })
+                children.Add(Visual($"Spike{++n}", "Builtin/Cone", new(x, 0.6f, z), new(0.42f, 0.52f, 0.42f), default, "Materials/Spike"));
+        return new JsonObject
+        {
+            ["name"] = "Spikes",
+            ["tag"] = "Trap",
+            ["components"] = new JsonArray { J.Component("BoxCollider", ("_center", J.V(0, 0.43f, 0)), ("_size", J.V(1, 0.86f, 1))) },
+            ["children"] = children,
+        };
+    }
+
+    /// <summary>A bar turning about its centre once every 3 s, moved as a kinematic body so it pushes what it does not kill.</summary>
+    private static JsonObject Spinner() => new()
+    {
+        ["name"] = "Spinner",
+        ["tag"] = "Trap",
+        ["components"] = new JsonArray
+        {
+            J.Component("Rigidbody", ("_isKinematic", true), ("_useGravity", false)),
+            J.Component("BoxCollider", ("_center", J.V(0, 0.7f, 0)), ("_size", J.V(1, 0.7f, 0.7f))),
+            J.Component("Animator", ("layers", new JsonArray
+            {
+                new JsonObject
+                {
+                    ["name"] = "Base Layer",
+                    ["states"] = new JsonArray { new JsonObject { ["name"] = "Spin", ["duration"] = 3, ["spinDegrees"] = 360 } },
+                },
+            })),
+        },
+        ["children"] = new JsonArray
+        {
+            Visual("Bar", "Builtin/Cube", new(0, 0.7f, 0), new(1, 0.7f, 0.7f), default, "Materials/TrapRed"),
+        },
+    };
+
+    private static JsonObject Visual(string name, string mesh, System.Numerics.Vector3 pos, System.Numerics.Vector3 scale, System.Numerics.Vector3 euler, string material)
+    {
+        var o = new JsonObject { ["name"] = name, ["position"] = J.V(pos) };
+        if (euler != default) o["rotation"] = J.V(euler);
+        o["scale"] = J.V(scale);
+        o["components"] = new JsonArray
+        {
+            J.Component("MeshFilter", ("_sharedMesh", mesh)),
+            J.Component("MeshRenderer", ("_sharedMaterials", J.Strings([material]))),
+        };
+        return o;
+    }
+}

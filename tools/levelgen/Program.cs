@@ -1,0 +1,46 @@
+using System.Globalization;
+using LevelGen;
+
+// Writes the first level and everything it is built from: prop meshes (OBJ), prop, track, coin and trap templates,
+// and their materials. The output depends only on the seed, so running it again rewrites the same bytes.
+//   dotnet run --project tools/levelgen [-- --out <assets folder>] [--seed N]
+
+string? outDir = null;
+int seed = Generator.DefaultSeed;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--out" when i + 1 < args.Length: outDir = args[++i]; break;
+        case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var s):
+            seed = s;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N]");
+            return 2;
+    }
+}
+
+outDir ??= Path.Combine(RepoRoot.Find(), "assets");
+var files = Generator.Generate(seed, out var summary);
+foreach (var (path, text) in files)
+{
+    var full = Path.Combine(outDir, path.Replace('/', Path.DirectorySeparatorChar));
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    File.WriteAllText(full, text);
+}
+Console.WriteLine($"Wrote {files.Count} files to {outDir}");
+Console.WriteLine(summary);
+return 0;
+
+internal static class RepoRoot
+{
+    /// <summary>The nearest folder above the working directory that holds Directory.Build.props.</summary>
+    public static string Find()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Directory.Build.props"))) return dir.FullName;
+        throw new DirectoryNotFoundException("run from inside the repository (no Directory.Build.props above the working directory)");
+    }
+}
