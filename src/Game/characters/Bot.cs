@@ -1,6 +1,7 @@
 using Engine.Deform;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Game.Characters;
 
@@ -55,8 +56,8 @@ public sealed class Bot : TavoBehavior
     /// <summary>This bot's own label, made from <see cref="botName"/>.</summary>
     internal GameObject? botNameUnq;
 
-    /// <summary>The name shown on the label.</summary>
-    internal string displayName = "";
+    /// <summary>The text label of <see cref="botNameUnq"/>.</summary>
+    internal TextLabel? botNameText;
 
     /// <summary>This bot's own copy of its renderer's material.</summary>
     internal Material? botColor;
@@ -92,7 +93,8 @@ public sealed class Bot : TavoBehavior
         if (botName is not null)
         {
             botNameUnq = GameObject.Instantiate(botName, transform.position, Quaternion.Identity);
-            SetLabel(NameGenerator.GetRandomEnemyNames(1)[0]);
+            botNameText = botNameUnq.GetComponentInChildren<TextLabel>();
+            if (botNameText is not null) botNameText.text = NameGenerator.GetRandomEnemyNames(1)[0];
         }
 
         int n = Rng.Range(1, 11);
@@ -127,11 +129,6 @@ public sealed class Bot : TavoBehavior
         botColor.SetColor("_BaseColor", new Color(c.r, c.g, c.b, 0.9f));
         botColor.SetColor("_ColorDimExtra", new Color(c.r - 0.5f, c.g - 0.5f, c.b - 0.5f, 0.9f));
         botColor.SetColor("_FlatRimColor", new Color(c.r + 0.2f, c.g + 0.2f, c.b + 0.2f, 0.9f));
-    }
-
-    private void SetLabel(string text)
-    {
-        displayName = text;
     }
 
     /// <summary>Called when the game starts; bots start moving because the session state changes, so nothing happens here.</summary>
