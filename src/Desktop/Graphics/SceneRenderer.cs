@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
+using Engine.Effects;
 using Engine.Rendering;
+using Engine.UI;
 using Raylib_cs;
 using EColor = Engine.Color;
 using Material = Engine.Rendering.Material;
@@ -18,6 +20,8 @@ internal struct RenderStats
     public int DrawCalls;
     public int ShadowDrawCalls;
     public int Instances;
+    public int Particles;
+    public int Labels;
 }
 
 /// <summary>
@@ -63,8 +67,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderStats Stats;
 
-    /// <summary>Extra drawing (particles, say) run after the opaque meshes with the frame's view.</summary>
-    public event Action<FrameView>? AfterOpaque;
+    /// <summary>Extra drawing (particles, say) run after the meshes, with the frame's view and the depth buffer in place.</summary>
+    public event Action<FrameView>? AfterScene;
+
+    /// <summary>The camera's view of the last frame drawn.</summary>
+    public FrameView LastView { get; private set; }
 
     public SceneRenderer(Textures textures)
     {
@@ -137,6 +144,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         Stats = default;
+        Particles.Clear();
+        WorldLabels.Clear();
         Rlgl.DrawRenderBatchActive();
 
         var camera = Camera.main;
@@ -147,6 +156,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (camera is null) return;
 
         var frame = ViewOf(camera, width, height);
+        LastView = frame;
         Collect(scene, frame);
 
         var light = FindLight(scene);
@@ -205,13 +215,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, frame, planes);
     }
 
+    /// <summary>Particle effects with live particles, found while collecting the last frame.</summary>
+    public List<ParticleEffect> Particles { get; } = [];
+
+    /// <summary>Text labels standing in the world (not on a canvas), found while collecting the last frame.</summary>
+    public List<TextLabel> WorldLabels { get; } = [];
+
     private void Visit(Transform t, FrameView frame, Span<Vector4> planes)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is MeshRenderer { enabled: true } r) Add(r, go, frame, planes);
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer { enabled: true } r: Add(r, go, frame, planes); break;
+                case ParticleEffect { enabled: true, particleCount: > 0 } p: Particles.Add(p); break;
+                case TextLabel { enabled: true } l when l.color.a > 0 && l.text.Length > 0: WorldLabels.Add(l); break;
+                // The UI draws canvases; nothing under one is part of the 3D scene.
+                case Canvas: return;
+            }
+        }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++) Visit(children[i], frame, planes);
     }
@@ -557,7 +582,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Stats.DrawCalls++;
         }
 
-        AfterOpaque?.Invoke(frame);
+        AfterScene?.Invoke(frame);
 
         // Leave the state as raylib's 2D drawing expects it.
         Rlgl.EnableColorBlend();

@@ -21,8 +21,17 @@ internal sealed class GameView : IDisposable
     public GameView()
     {
         Textures = new Textures();
+        Fonts = new Fonts();
         Renderer = new SceneRenderer(Textures);
+        _particles = new ParticleRenderer(Renderer);
+        var text = new TextDrawer(Fonts);
+        _overlays.Add(new LabelOverlay(Renderer, text));
+        _overlays.Add(new UiOverlay(Textures, text));
     }
+
+    private readonly ParticleRenderer _particles;
+
+    public Fonts Fonts { get; }
 
     public Textures Textures { get; }
 
@@ -40,8 +49,6 @@ internal sealed class GameView : IDisposable
 
     /// <summary>Window pixels per game screen pixel.</summary>
     public float Scale => (float)WindowWidth / Math.Max(1, TargetWidth);
-
-    public void AddOverlay(IOverlay overlay) => _overlays.Add(overlay);
 
     /// <summary>Sizes the render target to the window's shape and tells the game.</summary>
     public void UpdateScreenSize()
@@ -98,7 +105,9 @@ internal sealed class GameView : IDisposable
     public void Dispose()
     {
         foreach (var o in _overlays) (o as IDisposable)?.Dispose();
+        _particles.Dispose();
         Renderer.Dispose();
+        Fonts.Dispose();
         Textures.Dispose();
         if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
     }
