@@ -1,0 +1,250 @@
+using System.Numerics;
+using EngineMesh = Engine.Rendering.Mesh;
+
+namespace MeshTopology;
+
+/// <summary>
+/// A model held in flat arrays with packed faces: what conversion and subdivision work on inside, so that
+/// intermediate steps need no per-face arrays. <see cref="MeshX"/> is built from it at the edges.
+/// </summary>
+internal sealed class MeshData
+{
+    public string name = "";
+    public VertexContent content;
+    public bool normalPerPosition;
+    public Vector3[]? positions;
+    public int[] posIndices = [];
+    public Vector3[]? normals;
+    public Vector3[]? tangents;
+
+    /// <summary>Texture coordinate sets 0 to 3, each set only when its flag is in <see cref="content"/>.</summary>
+    public readonly Vector2[]?[] uvs = new Vector2[]?[4];
+
+    public FaceSet faces = new([0], [0], []);
+
+    public int VertexCount => posIndices.Length;
+
+    public static VertexContent UvFlag(int channel) => (VertexContent)((int)VertexContent.uv0 << channel);
+
+    /// <summary>Channels present in an engine mesh: positions, and every array with one element per vertex.</summary>
+    public static VertexContent GetMeshVertexContent(EngineMesh mesh)
+    {
+        int n = mesh.vertexCount;
+        var c = VertexContent.pos;
+        if (mesh.normals.Length == n) c |= VertexContent.normal;
+        if (mesh.tangents.Length == n) c |= VertexContent.tangent;
+        for (int ch = 0; ch < 4; ch++)
+            if (mesh.GetUVs(ch).Length == n) c |= UvFlag(ch);
+        return c;
+    }
+
+    /// <summary>
+    /// Welds the engine vertices into positions (exact equality, first-seen order) and turns every submesh's
+    /// triangles into quads when they pair up, else into triangle faces.
+    /// </summary>
+    /// <param name="copyChannels">Copy the engine arrays instead of sharing them (for a model that may be edited).</param>
+    public static MeshData FromEngineMesh(EngineMesh mesh, bool copyChannels)
+    {
+        var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
+        var vertices = mesh.vertices;
+        d.posIndices = new int[vertices.Length];
+        d.positions = Welding.Weld(vertices, d.posIndices);
+        if (d.content.HasNormal()) d.normals = copyChannels ? (Vector3[])mesh.normals.Clone() : mesh.normals;
+        if (d.content.HasTangent())
+        {
+            var t4 = mesh.tangents;
+            var t = new Vector3[t4.Length];
+            for (int i = 0; i < t.Length; i++) t[i] = new Vector3(t4[i].X, t4[i].Y, t4[i].Z);
+            d.tangents = t;
+        }
+        for (int ch = 0; ch < 4; ch++)
+            if ((d.content & UvFlag(ch)) != 0)
+                d.uvs[ch] = copyChannels ? (Vector2[])mesh.GetUVs(ch).Clone() : mesh.GetUVs(ch);
+        d.faces = FacesFromTriangles(mesh);
+        return d;
+    }
+
+    private static FaceSet FacesFromTriangles(EngineMesh mesh)
+    {
+        int submeshCount = mesh.subMeshCount;
+        var lists = new int[submeshCount][];
+        var sizes = new int[submeshCount];
+        int faceCount = 0, cornerCount = 0;
+        for (int s = 0; s < submeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            int[]? quads = tris.Length % 6 == 0 ? GC.AllocateUninitializedArray<int>(tris.Length / 6 * 4) : null;
+            if (quads is not null && FacePairing.TryPairQuads(tris, quads))
+            {
+                lists[s] = quads;
+                sizes[s] = 4;
+            }
+            else
+            {
+                lists[s] = tris;
+                sizes[s] = 3;
+            }
+            faceCount += lists[s].Length / sizes[s];
+            cornerCount += lists[s].Length;
+        }
+
+        // A single list serves as the corner array as it is; the packed faces are only ever read.
+        var corners = submeshCount == 1 ? lists[0] : GC.AllocateUninitializedArray<int>(cornerCount);
+        var submeshStart = new int[submeshCount + 1];
+        var faceStart = GC.AllocateUninitializedArray<int>(faceCount + 1);
+        int f = 0, c = 0;
+        for (int s = 0; s < submeshCount; s++)
+        {
+            submeshStart[s] = f;
+            var list = lists[s];
+            if (corners != list) list.CopyTo(corners, c);
+            for (int i = 0; i < list.Length; i += sizes[s]) faceStart[f++] = c + i;
+            c += list.Length;
+        }
+        submeshStart[submeshCount] = f;
+        faceStart[f] = c;
+        return new FaceSet(submeshStart, faceStart, corners);
+    }
+
+    /// <summary>The model's channels without copying (lists in building mode are copied) and the given faces.</summary>
+    public static MeshData FromModel(MeshX m, FaceSet faces)
+    {
+        var d = new MeshData
+        {
+            name = m.name,
+            content = m.content,
+            normalPerPosition = m.normalPerPosition,
+            positions = ChannelView.AsArray(m.positions),
+            posIndices = ChannelView.AsArray(m.posIndices) ?? [],
+            normals = ChannelView.AsArray(m.normals),
+            tangents = ChannelView.AsArray(m.tangents),
+            faces = faces,
+        };
+        d.uvs[0] = ChannelView.AsArray(m.uvs0);
+        d.uvs[1] = ChannelView.AsArray(m.uvs1);
+        d.uvs[2] = ChannelView.AsArray(m.uvs2);
+        d.uvs[3] = ChannelView.AsArray(m.uvs3);
+        return d;
+    }
+
+    /// <summary>A model outside building mode that takes over these arrays.</summary>
+    public MeshX ToModel()
+    {
+        var m = new MeshX
+        {
+            name = name,
+            content = content,
+            normalPerPosition = normalPerPosition,
+            submeshes = faces.ToSubmeshes(),
+        };
+        if (content.HasPosition()) m.positions = positions;
+        m.posIndices = posIndices;
+        if (content.HasNormal()) m.normals = normals;
+        if (content.HasTangent()) m.tangents = tangents;
+        if (content.HasUV0()) m.uvs0 = uvs[0];
+        if (content.HasUV1()) m.uvs1 = uvs[1];
+        if (content.HasUV2()) m.uvs2 = uvs[2];
+        if (content.HasUV3()) m.uvs3 = uvs[3];
+        return m;
+    }
+
+    /// <summary>
+    /// An engine mesh: positions and normals per vertex, tangents with a fourth component of 1, the
+    /// texture coordinates, and every face as a fan of triangles.
+    /// </summary>
+    /// <param name="shareChannels">Hand the texture-coordinate arrays over instead of copying them.</param>
+    public EngineMesh ToEngineMesh(bool shareChannels)
+    {
+        var mesh = new EngineMesh(name);
+        int n = VertexCount;
+        var pos = positions!;
+        var vertices = GC.AllocateUninitializedArray<Vector3>(n);
+        for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
+        mesh.vertices = vertices;
+        if (content.HasNormal())
+        {
+            var src = normals!;
+            Vector3[] nrm;
+            if (normalPerPosition)
+            {
+                nrm = GC.AllocateUninitializedArray<Vector3>(n);
+                for (int v = 0; v < n; v++) nrm[v] = src[posIndices[v]];
+            }
+            else
+            {
+                nrm = (Vector3[])src.Clone();
+            }
+            mesh.normals = nrm;
+        }
+        if (content.HasTangent())
+        {
+            var src = tangents!;
+            var t4 = GC.AllocateUninitializedArray<Vector4>(src.Length);
+            for (int v = 0; v < src.Length; v++) t4[v] = new Vector4(src[v], 1f);
+            mesh.tangents = t4;
+        }
+        for (int ch = 0; ch < 4; ch++)
+            if ((content & UvFlag(ch)) != 0)
+                mesh.SetUVs(ch, shareChannels ? uvs[ch] : (Vector2[])uvs[ch]!.Clone());
+
+        mesh.subMeshCount = faces.SubmeshCount;
+        for (int s = 0; s < faces.SubmeshCount; s++) mesh.SetTriangles(Fan(s), s);
+        return mesh;
+    }
+
+    /// <summary>The faces of one submesh as fans from their first corners.</summary>
+    private int[] Fan(int submesh)
+    {
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        int f0 = faces.submeshStart[submesh], f1 = faces.submeshStart[submesh + 1];
+        int count = 0;
+        for (int f = f0; f < f1; f++) count += Math.Max(0, faceStart[f + 1] - faceStart[f] - 2);
+        var tris = GC.AllocateUninitializedArray<int>(count * 3);
+        int i = 0;
+        for (int f = f0; f < f1; f++)
+        {
+            int s = faceStart[f], e = faceStart[f + 1];
+            for (int k = s + 1; k + 1 < e; k++)
+            {
+                tris[i] = corners[s];
+                tris[i + 1] = corners[k];
+                tris[i + 2] = corners[k + 1];
+                i += 3;
+            }
+        }
+        return tris;
+    }
+
+    /// <summary>
+    /// Replaces per-vertex normals by one per position: the equal-weight average of the normals of the
+    /// position's vertices, normalised (zero when it has no length).
+    /// </summary>
+    public void MakeNormalPerPosition(Topology t)
+    {
+        if (normalPerPosition || !content.HasNormal()) return;
+        int positionCount = t.positionVertexStart.Length - 1;
+        var src = normals!;
+        var result = new Vector3[positionCount];
+        for (int p = 0; p < positionCount; p++)
+        {
+            int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
+            result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
+        }
+        normals = result;
+        normalPerPosition = true;
+    }
+
+    /// <summary>Equal-weight average of the listed normals, normalised; the same arithmetic as <see cref="MeshX.AverageVectors"/>.</summary>
+    public static Vector3 AveragedNormal(Vector3[] normals, ReadOnlySpan<int> vertices)
+    {
+        var sum = Vector3.Zero;
+        float total = 0f;
+        foreach (int v in vertices)
+        {
+            total += 1f;
+            sum += normals[v];
+        }
+        return VectorMath.Normalized(sum / total);
+    }
+}

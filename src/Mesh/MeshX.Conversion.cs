@@ -1,0 +1,84 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Engine;
+using EngineMesh = Engine.Rendering.Mesh;
+
+namespace MeshTopology;
+
+public sealed partial class MeshX
+{
+    /// <summary>
+    /// A model of an engine mesh: equal vertex positions welded into one position, every channel the mesh
+    /// has with one element per vertex, per-vertex normals, and one submesh per engine submesh (quads when
+    /// its triangles pair up, else triangles).
+    /// </summary>
+    public MeshX(EngineMesh mesh) => Take(MeshData.FromEngineMesh(mesh, copyChannels: true));
+
+    private void Take(MeshData d)
+    {
+        var m = d.ToModel();
+        positions = m.positions;
+        posIndices = m.posIndices;
+        normals = m.normals;
+        tangents = m.tangents;
+        uvs0 = m.uvs0;
+        uvs1 = m.uvs1;
+        uvs2 = m.uvs2;
+        uvs3 = m.uvs3;
+        content = m.content;
+        normalPerPosition = m.normalPerPosition;
+        name = m.name;
+        submeshes = m.submeshes;
+    }
+
+    /// <summary>
+    /// A new engine mesh of the model: one engine vertex per vertex, tangents with a fourth component of 1,
+    /// per-position normals copied to every vertex of their position, and faces as triangle fans.
+    /// </summary>
+    public EngineMesh ConvertToMesh() =>
+        MeshData.FromModel(this, FaceSet.FromSubmeshes(submeshes)).ToEngineMesh(shareChannels: false);
+
+    /// <summary>
+    /// Replaces per-vertex normals by one normal per position, the normalised average of the normals of the
+    /// vertices at it, so that vertices split along a seam share one smooth normal. Needs <see cref="InitHelpers"/>.
+    /// </summary>
+    public void MakeNormalPerPosition()
+    {
+        if (normalPerPosition || !content.HasNormal()) return;
+        var table = positionVertices ?? throw new NullReferenceException($"mesh '{name}': the position table is not built; call InitHelpers first");
+        var src = ChannelView.AsArray(normals)!;
+        var result = new Vector3[table.Length];
+        for (int p = 0; p < table.Length; p++) result[p] = MeshData.AveragedNormal(src, table[p]);
+        normals = result;
+        normalPerPosition = true;
+    }
+
+    /// <summary>Writes the positions, the vertices' position indices and the faces to the engine's log, one line each.</summary>
+    public void Trace()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        Log.Info("Positions:");
+        if (positions is not null)
+            for (int i = 0; i < positions.Count; i++)
+                Log.Info(string.Format(inv, "  {0,3}: {1}", i, positions[i].ToString("0.0000", inv)));
+        Log.Info("Vertices:");
+        if (posIndices is not null)
+            for (int i = 0; i < posIndices.Count; i++)
+                Log.Info(string.Format(inv, "  {0,3}: pos {1}", i, posIndices[i]));
+        Log.Info("Faces:");
+        var line = new StringBuilder();
+        for (int s = 0; s < submeshes.Length; s++)
+        {
+            Log.Info(" Submesh: " + s.ToString(inv));
+            var faces = submeshes[s].faces;
+            for (int f = 0; f < faces.Length; f++)
+            {
+                line.Clear();
+                line.AppendFormat(inv, "  {0,3}:", f);
+                foreach (int v in faces[f]) line.Append(' ').Append(v.ToString(inv));
+                Log.Info(line.ToString());
+            }
+        }
+    }
+}

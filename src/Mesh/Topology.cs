@@ -1,0 +1,194 @@
+namespace MeshTopology;
+
+/// <summary>
+/// Adjacency of packed faces, built in time close to linear in the corner count.
+/// Every table holds exactly what the plain scans over all faces and vertices would find, in the same order.
+/// </summary>
+internal sealed class Topology
+{
+    public readonly FaceSet faces;
+
+    /// <summary>Face id of every corner.</summary>
+    public readonly int[] cornerFace;
+
+    /// <summary>
+    /// Second vertex of the edge that starts at every corner: the corner after the first place of the
+    /// corner's vertex in its face (the same as the next corner unless a vertex repeats in the face).
+    /// </summary>
+    public readonly int[] edgeEnd;
+
+    /// <summary>Corner id of the edge across every edge, or -1.</summary>
+    public readonly int[] neighbor;
+
+    /// <summary>Per vertex, the range in <see cref="vertexEdgeIds"/> of the edges that start at it.</summary>
+    public readonly int[] vertexEdgeStart;
+
+    /// <summary>Edges by first vertex, each vertex's edges in face order.</summary>
+    public readonly int[] vertexEdgeIds;
+
+    /// <summary>Per position, the range in <see cref="positionVertexIds"/> of the vertices at it.</summary>
+    public readonly int[] positionVertexStart;
+
+    /// <summary>Vertices by position, each position's vertices ascending.</summary>
+    public readonly int[] positionVertexIds;
+
+    private Topology(FaceSet faces, int[] cornerFace, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds)
+    {
+        this.faces = faces;
+        this.cornerFace = cornerFace;
+        this.edgeEnd = edgeEnd;
+        this.neighbor = neighbor;
+        this.vertexEdgeStart = vertexEdgeStart;
+        this.vertexEdgeIds = vertexEdgeIds;
+        this.positionVertexStart = positionVertexStart;
+        this.positionVertexIds = positionVertexIds;
+    }
+
+    public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount)
+    {
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        int cornerCount = corners.Length, faceCount = faces.FaceCount, vertexCount = posIndices.Length;
+
+        // Second corners; only the first place of a vertex in its face starts an edge in the vertex table.
+        var cornerFace = GC.AllocateUninitializedArray<int>(cornerCount);
+        var edgeEnd = GC.AllocateUninitializedArray<int>(cornerCount);
+        var vertexEdgeStart = new int[vertexCount + 1];
+        for (int f = 0; f < faceCount; f++)
+        {
+            int s = faceStart[f], end = faceStart[f + 1];
+            for (int k = s; k < end; k++)
+            {
+                int v = corners[k];
+                int j = FirstPlace(corners, s, v);
+                edgeEnd[k] = corners[j + 1 == end ? s : j + 1];
+                cornerFace[k] = f;
+                if (j == k) vertexEdgeStart[v + 1]++;
+            }
+        }
+        var vertexEdgeIds = GC.AllocateUninitializedArray<int>(Fill(vertexEdgeStart));
+        for (int f = 0; f < faceCount; f++)
+        {
+            int s = faceStart[f], end = faceStart[f + 1];
+            for (int k = s; k < end; k++)
+            {
+                int v = corners[k];
+                if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
+            }
+        }
+        Unshift(vertexEdgeStart);
+
+        var positionVertexStart = new int[positionCount + 1];
+        for (int v = 0; v < vertexCount; v++) positionVertexStart[posIndices[v] + 1]++;
+        var positionVertexIds = GC.AllocateUninitializedArray<int>(Fill(positionVertexStart));
+        for (int v = 0; v < vertexCount; v++) positionVertexIds[positionVertexStart[posIndices[v]]++] = v;
+        Unshift(positionVertexStart);
+
+        var endPos = GC.AllocateUninitializedArray<int>(cornerCount);
+        for (int k = 0; k < cornerCount; k++) endPos[k] = posIndices[edgeEnd[k]];
+
+        // Every edge in walking order takes the first edge that runs back from its end position to its
+        // start position, scanning the vertices at the end position ascending and their edges in face order.
+        var neighbor = GC.AllocateUninitializedArray<int>(cornerCount);
+        Array.Fill(neighbor, -1);
+        for (int e = 0; e < cornerCount; e++)
+        {
+            if (neighbor[e] >= 0) continue;
+            int a = posIndices[corners[e]], b = endPos[e];
+            int n = FindNeighbor(a, b, endPos, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+            if (n >= 0)
+            {
+                neighbor[e] = n;
+                neighbor[n] = e;
+            }
+        }
+
+        return new Topology(faces, cornerFace, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+    }
+
+    /// <summary>First place of vertex <paramref name="v"/> in the face starting at corner <paramref name="s"/>.</summary>
+    private static int FirstPlace(int[] corners, int s, int v)
+    {
+        int j = s;
+        while (corners[j] != v) j++;
+        return j;
+    }
+
+    /// <summary>Turns counts at [i + 1] into start offsets at [i]; returns the total.</summary>
+    private static int Fill(int[] start)
+    {
+        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
+        return start[^1];
+    }
+
+    /// <summary>After filling advanced every start to the next one's, moves them back.</summary>
+    private static void Unshift(int[] start)
+    {
+        for (int i = start.Length - 1; i > 0; i--) start[i] = start[i - 1];
+        start[0] = 0;
+    }
+
+    private static int FindNeighbor(int a, int b, int[] endPos, int[] vertexEdgeStart, int[] vertexEdgeIds,
+        int[] positionVertexStart, int[] positionVertexIds)
+    {
+        for (int i = positionVertexStart[b], iEnd = positionVertexStart[b + 1]; i < iEnd; i++)
+        {
+            int w = positionVertexIds[i];
+            for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
+            {
+                int e2 = vertexEdgeIds[j];
+                if (endPos[e2] == a) return e2;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The type of edge <paramref name="e"/> as <see cref="EdgeType"/> values (3 for a seam at both corners).</summary>
+    public int TypeOf(int e)
+    {
+        int n = neighbor[e];
+        if (n < 0) return (int)EdgeType.boundary;
+        int a0 = faces.corners[e], b0 = faces.corners[n];
+        if (a0 > b0) return (int)EdgeType.back;
+        return (a0 != edgeEnd[n] ? 1 : 0) + (edgeEnd[e] != b0 ? 2 : 0);
+    }
+
+    /// <summary>The edge before <paramref name="e"/> in its face, which ends where <paramref name="e"/> starts.</summary>
+    public int Previous(int e)
+    {
+        int f = cornerFace[e];
+        int s = faces.faceStart[f];
+        return e > s ? e - 1 : faces.faceStart[f + 1] - 1;
+    }
+
+    /// <summary>The tables as a model exposes them: vertices per position and edges per vertex.</summary>
+    public (int[][] positionVertices, Edge[][] vertexEdges) BuildTables()
+    {
+        int positionCount = positionVertexStart.Length - 1;
+        var positionVertices = new int[positionCount][];
+        for (int p = 0; p < positionCount; p++)
+            positionVertices[p] = positionVertexIds.AsSpan(positionVertexStart[p], positionVertexStart[p + 1] - positionVertexStart[p]).ToArray();
+
+        var edgeOf = new Edge[faces.CornerCount];
+        for (int s = 0; s < faces.SubmeshCount; s++)
+        {
+            for (int f = faces.submeshStart[s]; f < faces.submeshStart[s + 1]; f++)
+            {
+                var face = new Face(s, f - faces.submeshStart[s]);
+                for (int k = faces.faceStart[f]; k < faces.faceStart[f + 1]; k++)
+                    edgeOf[k] = new Edge(face, k - faces.faceStart[f]);
+            }
+        }
+        int vertexCount = vertexEdgeStart.Length - 1;
+        var vertexEdges = new Edge[vertexCount][];
+        for (int v = 0; v < vertexCount; v++)
+        {
+            int i0 = vertexEdgeStart[v], n = vertexEdgeStart[v + 1] - i0;
+            var list = n == 0 ? [] : new Edge[n];
+            for (int i = 0; i < n; i++) list[i] = edgeOf[vertexEdgeIds[i0 + i]];
+            vertexEdges[v] = list;
+        }
+        return (positionVertices, vertexEdges);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using MeshTopology;
+using EngineMesh = Engine.Rendering.Mesh;
+
+namespace Mesh.Tests;
+
+public sealed class TopologyTests
+{
+    [Fact]
+    public void InitHelpers_OnRandomModels_MatchesThePlainScans()
+    {
+        for (int seed = 0; seed < 400; seed++)
+        {
+            var m = Fixtures.Random(seed, maxCorners: 6);
+            var expected = new Reference(Fixtures.Clone(m));
+            m.InitHelpers();
+
+            Assert.True(m.helpersInited);
+            Assert.Equal(expected.positionVertices, m.positionVertices);
+            Assert.Equal(expected.vertexEdges, m.vertexEdges);
+            foreach (var e in m.IterAllEdges())
+            {
+                Assert.True(expected.GetNeighbor(e) == m.GetNeighbor(e), $"seed {seed}, neighbour of {e}");
+                Assert.True(expected.GetEdgeType(e) == m.GetEdgeType(e), $"seed {seed}, type of {e}");
+            }
+        }
+    }
+
+    [Fact]
+    public void InitHelpers_RunAgain_RebuildsFromTheCurrentFaces()
+    {
+        var m = Fixtures.SharedCube();
+        m.InitHelpers();
+        m.submeshes = [new Submesh([m.submeshes[0].faces[0]])];
+        m.InitHelpers();
+
+        Assert.Equal(EdgeType.boundary, m.GetEdgeType(new Edge(0, 0, 0)));
+        Assert.Empty(m.vertexEdges![7]);
+    }
+
+    [Fact]
+    public void EdgeTypes_OnClosedCubes_PairBackWithSolidOrDoubleSeam()
+    {
+        foreach (var (cube, other) in new[] { (Fixtures.SharedCube(), EdgeType.solid), (Fixtures.SeamCube(), (EdgeType)3) })
+        {
+            cube.InitHelpers();
+            var edges = cube.IterAllEdges().ToList();
+            Assert.Equal(24, edges.Count);
+            foreach (var e in edges)
+            {
+                var n = cube.GetNeighbor(e);
+                Assert.True(n.IsValid());
+                Assert.Equal(e, cube.GetNeighbor(n));
+                var pair = new[] { cube.GetEdgeType(e), cube.GetEdgeType(n) }.Order().ToArray();
+                Assert.Equal(new[] { EdgeType.back, other }.Order(), pair);
+            }
+        }
+    }
+
+    [Fact]
+    public void EdgeTypes_OpenQuad_AllBoundary()
+    {
+        var m = Fixtures.OpenQuad();
+        m.InitHelpers();
+        Assert.All(m.IterAllEdges(), e => Assert.Equal(EdgeType.boundary, m.GetEdgeType(e)));
+        Assert.Equal(Edge.Invalid, m.GetNeighbor(new Edge(0, 0, 2)));
+    }
+
+    [Fact]
+    public void GetNeighbor_BeforeInitHelpers_FailsOnTheMissingTable()
+    {
+        var m = Fixtures.OpenQuad();
+        Assert.Throws<NullReferenceException>(() => m.GetNeighbor(new Edge(0, 0, 0)));
+        Assert.Throws<NullReferenceException>(() => m.MakeNormalPerPosition());
+    }
+
+    [Fact]
+    public void Walks_VisitSubmeshesThenFacesThenEdges()
+    {
+        var m = Fixtures.Model(VertexContent.pos, [Vector3.Zero], [0, 0, 0, 0], [[[0, 1, 2]], [], [[0, 1, 2, 3], [3, 2, 1]]]);
+        Assert.Equal([new Face(0, 0), new Face(2, 0), new Face(2, 1)], m.IterAllFaces());
+        Assert.Equal(10, m.IterAllEdges().Count());
+        Assert.Equal(new Edge(2, 0, 0), m.IterAllEdges().ElementAt(3));
+        Assert.Equal(new Edge(2, 1, 2), m.IterAllEdges().Last());
+    }
+
+    [Fact]
+    public void CornerArithmetic_WrapsAndUsesTheFirstPlaceOfARepeatedVertex()
+    {
+        int[] face = [4, 7, 4, 9];
+        Assert.Equal(0, MeshX.GetIndexInFace(face, 4));
+        Assert.Equal(-1, MeshX.GetIndexInFace(face, 5));
+        Assert.Equal(9, MeshX.GetNextInFace(face, 4, -1));
+        Assert.Equal(4, MeshX.GetNextInFace(face, 9, 1));
+
+        var m = Fixtures.Model(VertexContent.pos, [Vector3.Zero], [0, 0, 0, 0, 0, 0, 0, 0, 0, 0], [[face]]);
+        Assert.Equal([4, 7], m.GetEdgeVertexIndices(new Edge(0, 0, 2)));
+        Assert.Equal([9, 4], m.GetEdgeVertexIndices(new Edge(0, 0, 3)));
+        Assert.Equal(new Edge(0, 0, 3), m.GetNextInFace(new Edge(0, 0, 0), -1));
+        Assert.Same(m.submeshes[0].faces[0], m.GetFaceVertexIndices(new Face(0, 0)));
+    }
+
+    public static TheoryData<int[], int[][]> Pairings => new()
+    {
+        // Shared edge 1-2; A's corner 0 and B's corner 2 lie opposite it: variant 2.
+        { [0, 1, 2, 2, 1, 3], [[2, 0, 1, 3]] },
+        // The fan of a quad: variant 5.
+        { [0, 1, 2, 0, 2, 3], [[0, 1, 2, 3]] },
+        // The same triangle twice with opposite winding matches variants 2, 4 and 6; the first wins.
+        { [0, 1, 2, 2, 1, 0], [[2, 0, 1, 0]] },
+        // Nine indices cannot be paired.
+        { [0, 1, 2, 2, 1, 3, 3, 1, 4], [[0, 1, 2], [2, 1, 3], [3, 1, 4]] },
+        // One group of two sharing no edge turns the whole list into triangles.
+        { [0, 1, 2, 0, 2, 3, 4, 5, 6, 7, 8, 9], [[0, 1, 2], [0, 2, 3], [4, 5, 6], [7, 8, 9]] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairings))]
+    public void Conversion_PairsTrianglesIntoQuadsOnlyWhenEveryPairMatches(int[] triangles, int[][] faces)
+    {
+        var engine = new EngineMesh { vertices = Enumerable.Range(0, 10).Select(i => new Vector3(i, 0, 0)).ToArray() };
+        engine.SetTriangles(triangles, 0);
+        Assert.Equal(faces, new MeshX(engine).submeshes[0].faces);
+    }
+
+    [Fact]
+    public void QuadVariants_FollowTheTable()
+    {
+        var table = MeshX.quadVariants;
+        Assert.Equal(9, table.Length);
+        Assert.Same(table, MeshX.quadVariants);
+        int[][] expected =
+        [
+            [1, 5, 2, 4, 2, 0, 1, 3], [1, 3, 2, 5, 2, 0, 1, 4], [1, 4, 2, 3, 2, 0, 1, 5],
+            [2, 5, 0, 4, 0, 1, 2, 3], [2, 3, 0, 5, 0, 1, 2, 4], [2, 4, 0, 3, 0, 1, 2, 5],
+            [0, 5, 1, 4, 1, 2, 0, 3], [0, 3, 1, 5, 1, 2, 0, 4], [0, 4, 1, 3, 1, 2, 0, 5],
+        ];
+        Assert.Equal(expected, table.Select(q => q.v0.Concat(q.v1).Concat(q.vs).ToArray()));
+    }
+
+    [Fact]
+    public void FacesToTriangles_FansFromTheFirstCorner()
+    {
+        Assert.Equal([10, 11, 12, 10, 12, 13], MeshX.FacesToTriangles([[10, 11, 12, 13]]));
+        Assert.Equal([0, 1, 2, 0, 2, 3, 0, 3, 4, 5, 6, 7], MeshX.FacesToTriangles([[0, 1, 2, 3, 4], [8, 9], [5, 6, 7]]));
+    }
+}
