@@ -1,8 +1,13 @@
 using System.Diagnostics;
 using MeshTopology;
+using MeshTopology.Wavefront;
 using EngineMesh = Engine.Rendering.Mesh;
 
-/// <summary>Catmull-Clark subdivision through the engine mesh, and Wavefront OBJ reading and writing.</summary>
+/// <summary>
+/// Catmull-Clark subdivision through the engine mesh (conversion, steps and conversion back, timed together),
+/// and Wavefront OBJ writing and reading. Every figure is the best of several warm runs, single-threaded.
+/// Arguments: [runs] [--phases] (the parts of one step on the 128 cubes, timed apart).
+/// </summary>
 public sealed class MeshBench : IBenchSuite
 {
     public string Name => "mesh";
@@ -12,22 +17,10 @@ public sealed class MeshBench : IBenchSuite
         int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 10;
         var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal);
 
+        // Faces of 128 × 128 quads: 98,304 quads; 64 × 64: 24,576 quads.
         var cube128 = MeshShapes.GridCube(128, ownFaceVertices: false);
         var seam128 = MeshShapes.GridCube(128, ownFaceVertices: true);
         var cube64 = MeshShapes.GridCube(64, ownFaceVertices: false);
-
-        if (args.Contains("--profile"))
-        {
-            // A long loop of one step, for an outside profiler.
-            var d = MeshData.FromEngineMesh(cube128, false);
-            var t = Topology.Build(d.faces, d.posIndices, d.positions!.Length);
-            d.MakeNormalPerPosition(t);
-            var sw = Stopwatch.StartNew();
-            int count = 0;
-            while (sw.Elapsed.TotalSeconds < 8) { CatmullClark.Step(d, t, options.boundaryInterpolation); count++; }
-            Console.WriteLine($"steps: {sw.Elapsed.TotalMilliseconds / count:0.00} ms");
-            return 0;
-        }
 
         if (args.Contains("--phases"))
         {
@@ -39,21 +32,33 @@ public sealed class MeshBench : IBenchSuite
         Report("subdivide_cube128_1step", Best(runs, () => CatmullClark.Subdivide(cube128, 1, options)), "ms");
         Report("subdivide_seamcube128_1step", Best(runs, () => CatmullClark.Subdivide(seam128, 1, options)), "ms");
         Report("subdivide_cube64_2steps", Best(runs, () => CatmullClark.Subdivide(cube64, 2, options)), "ms");
+
+        var model = new MeshX(seam128);
+        var path = Path.Combine(Path.GetTempPath(), $"meshbench-{Environment.ProcessId}.obj");
+        try
+        {
+            Report("obj_write_seamcube128", Best(runs, () => { ObjWriter.Write(path, model); return path; }), "ms");
+            Report("obj_read_seamcube128", Best(runs, () => ObjReader.Read(path)), "ms");
+            Report("obj_size_seamcube128", new FileInfo(path).Length / 1e6, "MB");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
         return 0;
     }
 
     /// <summary>Best time of each part of one step through the engine mesh.</summary>
     private static void Phases(string name, EngineMesh mesh, int runs)
     {
-        var options = CatmullClark.Options.BoundaryInterpolation.normal;
+        var boundary = CatmullClark.Options.BoundaryInterpolation.normal;
         MeshData data = null!;
         Topology topo = null!;
         MeshData result = null!;
         Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromEngineMesh(mesh, false)), "ms");
         Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
-        Report(name + "_normals", Best(runs, () => { var d = MeshData.FromEngineMesh(mesh, false); var sw = Stopwatch.StartNew(); d.MakeNormalPerPosition(topo); return sw; }), "ms (incl. weld)");
         data.MakeNormalPerPosition(topo);
-        Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, options)), "ms");
+        Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, boundary)), "ms");
         Report(name + "_to_engine", Best(runs, () => result.ToEngineMesh(true)), "ms");
     }
 

@@ -83,11 +83,11 @@ public static partial class CatmullClark
     {
         if (faceCounts.Length > keyMaxSubmeshes)
             throw new ArgumentException(
-                $"mesh '{name}' has {faceCounts.Length} submeshes; subdivision tells at most {keyMaxSubmeshes} apart", "mesh");
+                $"mesh '{name}' has {faceCounts.Length} submeshes; subdivision tells at most {keyMaxSubmeshes} apart");
         for (int s = 0; s < faceCounts.Length; s++)
             if (faceCounts[s] > keyMaxSubmeshFaces)
                 throw new ArgumentException(
-                    $"mesh '{name}' has {faceCounts[s]} faces in submesh {s}; subdivision tells at most {keyMaxSubmeshFaces} faces of one submesh apart", "mesh");
+                    $"mesh '{name}' has {faceCounts[s]} faces in submesh {s}; subdivision tells at most {keyMaxSubmeshFaces} faces of one submesh apart");
     }
 
     /// <summary>

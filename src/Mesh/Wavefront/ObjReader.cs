@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace MeshTopology.Wavefront;
+
+/// <summary>
+/// Reads Wavefront OBJ: positions (v), texture coordinates (vt), normals (vn) and polygon faces (f) with
+/// 1-based or negative (relative) indices. Each run of faces under one group (g) and material (usemtl)
+/// becomes a submesh. Other statements are skipped.
+/// </summary>
+/// <remarks>
+/// Positions are the referenced v entries welded by exact equality, in file order; a vertex is each distinct
+/// (position, vt, vn) corner, in order of first use. Texture coordinates and normals are kept only when
+/// every face corner has them.
+/// </remarks>
+public static class ObjReader
+{
+    public static ObjFile Read(string path) =>
+        Parse(File.ReadAllText(path), path, Path.GetFileNameWithoutExtension(path));
+
+    /// <param name="text">The whole file.</param>
+    /// <param name="fileName">Name used in error messages.</param>
+    /// <param name="meshName">Name of the model.</param>
+    public static ObjFile Parse(string text, string fileName, string meshName)
+    {
+        var state = new Parser(fileName);
+        int lineNumber = 0;
+        var rest = text.AsSpan();
+        while (rest.Length > 0)
+        {
+            int end = rest.IndexOfAny('\n', '\r');
+            var line = end < 0 ? rest : rest[..end];
+            // A CR LF pair ends one line.
+            rest = end < 0 ? [] : rest[(end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1))..];
+            lineNumber++;
+            state.Line(line, lineNumber);
+        }
+        return state.Finish(meshName);
+    }
+
+    private sealed class Parser(string fileName)
+    {
+        private readonly List<Vector3> _v = [];
+        private readonly List<Vector2> _vt = [];
+        private readonly List<Vector3> _vn = [];
+
+        // Per corner: index of v, vt, vn (vt and vn -1 when absent); per face: its first corner.
+        private readonly List<int> _cornerV = [], _cornerT = [], _cornerN = [];
+        private readonly List<int> _faceStart = [];
+        private bool _allHaveT = true, _allHaveN = true;
+
+        private readonly List<(string? group, string? material, int firstFace)> _runs = [];
+        private string? _group, _material;
+        private readonly List<string> _libraries = [];
+        private int _line;
+
+        public void Line(ReadOnlySpan<char> line, int number)
+        {
+            _line = number;
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            line = line.Trim();
+            if (line.IsEmpty) return;
+            int space = line.IndexOfAny(' ', '\t');
+            var keyword = space < 0 ? line : line[..space];
+            var args = space < 0 ? [] : line[(space + 1)..].TrimStart();
+            switch (keyword)
+            {
+                case "v":
+                    _v.Add(ReadVector3(args, "position"));
+                    break;
+                case "vt":
+                    _vt.Add(ReadTexCoord(args));
+                    break;
+                case "vn":
+                    _vn.Add(ReadVector3(args, "normal"));
+                    break;
+                case "f":
+                    ReadFace(args);
+                    break;
+                case "g":
+                    _group = args.IsEmpty ? null : args.ToString();
+                    break;
+                case "usemtl":
+                    _material = args.IsEmpty ? null : args.ToString();
+                    break;
+                case "mtllib":
+                    _libraries.Add(args.ToString());
+                    break;
+            }
+        }
+
+        private ObjFormatException Error(string problem) => new(fileName, _line, problem);
+
+        private float ReadFloat(ref ReadOnlySpan<char> args, string what)
+        {
+            var token = NextToken(ref args);
+            if (token.IsEmpty) throw Error($"{what} has too few numbers");
+            if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
+                throw Error($"'{token}' is not a number");
+            return value;
+        }
+
+        private Vector3 ReadVector3(ReadOnlySpan<char> args, string what) =>
+            new(ReadFloat(ref args, what), ReadFloat(ref args, what), ReadFloat(ref args, what));
+
+        private Vector2 ReadTexCoord(ReadOnlySpan<char> args)
+        {
+            float u = ReadFloat(ref args, "texture coordinate");
+            float v = args.IsEmpty ? 0f : ReadFloat(ref args, "texture coordinate");
+            return new Vector2(u, v);
+        }
+
+        private static ReadOnlySpan<char> NextToken(ref ReadOnlySpan<char> args)
+        {
+            args = args.TrimStart();
+            int end = args.IndexOfAny(' ', '\t');
+            var token = end < 0 ? args : args[..end];
+            args = end < 0 ? [] : args[end..];
+            return token;
+        }
+
+        private void ReadFace(ReadOnlySpan<char> args)
+        {
+            if (_runs.Count == 0 || _runs[^1].group != _group || _runs[^1].material != _material)
+                _runs.Add((_group, _material, _faceStart.Count));
+            int first = _cornerV.Count;
+            _faceStart.Add(first);
+            while (true)
+            {
+                var token = NextToken(ref args);
+                if (token.IsEmpty) break;
+                int slash = token.IndexOf('/');
+                var vPart = slash < 0 ? token : token[..slash];
+                scoped ReadOnlySpan<char> tPart = default;
+                scoped ReadOnlySpan<char> nPart = default;
+                if (slash >= 0)
+                {
+                    var after = token[(slash + 1)..];
+                    int slash2 = after.IndexOf('/');
+                    tPart = slash2 < 0 ? after : after[..slash2];
+                    if (slash2 >= 0) nPart = after[(slash2 + 1)..];
+                }
+                _cornerV.Add(Resolve(vPart, _v.Count, "position", token));
+                int t = tPart.IsEmpty ? -1 : Resolve(tPart, _vt.Count, "texture coordinate", token);
+                int n = nPart.IsEmpty ? -1 : Resolve(nPart, _vn.Count, "normal", token);
+                _cornerT.Add(t);
+                _cornerN.Add(n);
+                _allHaveT &= t >= 0;
+                _allHaveN &= n >= 0;
+            }
+            if (_cornerV.Count - first < 3) throw Error($"a face needs at least 3 corners, this one has {_cornerV.Count - first}");
+        }
+
+        /// <summary>A 1-based or negative (counted back from the last one so far) index, as a 0-based index.</summary>
+        private int Resolve(ReadOnlySpan<char> part, int count, string what, ReadOnlySpan<char> corner)
+        {
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i))
+                throw Error($"'{corner}' is not a face corner (v, v/vt, v//vn or v/vt/vn)");
+            int index = i > 0 ? i - 1 : count + i;
+            if (i == 0 || index < 0 || index >= count)
+                throw Error($"{what} index {i} in '{corner}' is out of range: {count} defined so far");
+            return index;
+        }
+
+        public ObjFile Finish(string meshName)
+        {
+            int faceCount = _faceStart.Count, cornerCount = _cornerV.Count;
+            bool hasT = faceCount > 0 && _allHaveT;
+            bool hasN = faceCount > 0 && _allHaveN;
+
+            // Weld the referenced positions in file order.
+            var referenced = new bool[_v.Count];
+            foreach (int v in _cornerV) referenced[v] = true;
+            var used = new List<Vector3>();
+            var usedIndex = new int[_v.Count];
+            for (int v = 0; v < _v.Count; v++)
+            {
+                if (!referenced[v]) continue;
+                usedIndex[v] = used.Count;
+                used.Add(_v[v]);
+            }
+            var welded = new int[used.Count];
+            var positions = Welding.Weld(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(used), welded);
+
+            // One vertex per distinct corner, in order of first use.
+            var vertexOf = new Dictionary<(int p, int t, int n), int>();
+            var corners = GC.AllocateUninitializedArray<int>(cornerCount);
+            var posIndices = new List<int>();
+            var uvs = new List<Vector2>();
+            var normals = new List<Vector3>();
+            for (int c = 0; c < cornerCount; c++)
+            {
+                var key = (welded[usedIndex[_cornerV[c]]], hasT ? _cornerT[c] : -1, hasN ? _cornerN[c] : -1);
+                if (!vertexOf.TryGetValue(key, out int vertex))
+                {
+                    vertex = posIndices.Count;
+                    vertexOf[key] = vertex;
+                    posIndices.Add(key.Item1);
+                    if (hasT) uvs.Add(_vt[key.Item2]);
+                    if (hasN) normals.Add(_vn[key.Item3]);
+                }
+                corners[c] = vertex;
+            }
+
+            // Submeshes: one per run of faces, in file order.
+            var submeshStart = new int[_runs.Count + 1];
+            for (int r = 0; r < _runs.Count; r++) submeshStart[r] = _runs[r].firstFace;
+            submeshStart[_runs.Count] = faceCount;
+            var faceStart = new int[faceCount + 1];
+            _faceStart.CopyTo(faceStart);
+            faceStart[faceCount] = cornerCount;
+
+            var data = new MeshData
+            {
+                name = meshName,
+                content = VertexContent.pos | (hasN ? VertexContent.normal : 0) | (hasT ? VertexContent.uv0 : 0),
+                positions = positions,
+                posIndices = [.. posIndices],
+                normals = hasN ? [.. normals] : null,
+                faces = new FaceSet(submeshStart, faceStart, corners),
+            };
+            if (hasT) data.uvs[0] = [.. uvs];
+            return new ObjFile(data.ToModel(),
+                _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]);
+        }
+    }
+}

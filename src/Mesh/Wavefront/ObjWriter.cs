@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace MeshTopology.Wavefront;
+
+/// <summary>
+/// Writes a model as Wavefront OBJ: one v per position, one vt per vertex (first texture coordinate set),
+/// one vn per position or per vertex (where the model keeps its normals), and the faces submesh by submesh,
+/// each under a g line (and a usemtl line when a material is known). Numbers are written so that they
+/// read back exactly. Tangents and the other texture-coordinate sets have no place in OBJ and are left out.
+/// </summary>
+public static class ObjWriter
+{
+    public static void Write(string path, MeshX mesh, ObjFile? names = null)
+    {
+        using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
+        Write(writer, mesh, names);
+    }
+
+    /// <param name="names">Group and material names and material libraries to write, as read from a file.</param>
+    public static void Write(TextWriter writer, MeshX mesh, ObjFile? names = null)
+    {
+        var positions = mesh.positions ?? [];
+        var posIndices = mesh.posIndices ?? [];
+        bool hasT = mesh.content.HasUV0() && mesh.uvs0 is not null;
+        bool hasN = mesh.content.HasNormal() && mesh.normals is not null;
+        var line = new StringBuilder(128);
+        Span<char> number = stackalloc char[32];
+
+        int faceCount = 0;
+        foreach (var sm in mesh.submeshes) faceCount += sm.faces.Length;
+        writer.WriteLine($"# {mesh.name}: {positions.Count} positions, {posIndices.Count} vertices, {faceCount} faces");
+        if (names is not null)
+            foreach (var lib in names.materialLibraries) writer.WriteLine("mtllib " + lib);
+
+        foreach (var p in positions) WriteVector(writer, line, "v", p, number);
+        if (hasT)
+            foreach (var uv in mesh.uvs0!)
+            {
+                line.Clear().Append("vt ");
+                AppendFloat(line, uv.X, number).Append(' ');
+                AppendFloat(line, uv.Y, number);
+                writer.WriteLine(line);
+            }
+        if (hasN)
+            foreach (var n in mesh.normals!) WriteVector(writer, line, "vn", n, number);
+
+        for (int s = 0; s < mesh.submeshes.Length; s++)
+        {
+            string? group = names is not null && s < names.groups.Length ? names.groups[s] : null;
+            string? material = names is not null && s < names.materials.Length ? names.materials[s] : null;
+            writer.WriteLine("g " + (group ?? "submesh" + s.ToString(CultureInfo.InvariantCulture)));
+            if (material is not null) writer.WriteLine("usemtl " + material);
+            foreach (var face in mesh.submeshes[s].faces)
+            {
+                line.Clear().Append('f');
+                foreach (int v in face)
+                {
+                    int p = posIndices[v];
+                    line.Append(' ').Append(p + 1);
+                    if (hasT || hasN) line.Append('/');
+                    if (hasT) line.Append(v + 1);
+                    if (hasN) line.Append('/').Append((mesh.normalPerPosition ? p : v) + 1);
+                }
+                writer.WriteLine(line);
+            }
+        }
+    }
+
+    private static void WriteVector(TextWriter writer, StringBuilder line, string keyword, Vector3 v, Span<char> number)
+    {
+        line.Clear().Append(keyword).Append(' ');
+        AppendFloat(line, v.X, number).Append(' ');
+        AppendFloat(line, v.Y, number).Append(' ');
+        AppendFloat(line, v.Z, number);
+        writer.WriteLine(line);
+    }
+
+    /// <summary>The shortest text that reads back as the same float.</summary>
+    private static StringBuilder AppendFloat(StringBuilder line, float f, Span<char> number)
+    {
+        f.TryFormat(number, out int written, default, CultureInfo.InvariantCulture);
+        return line.Append(number[..written]);
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+using MeshTopology;
+using MeshTopology.Wavefront;
+
+namespace Mesh.Tests;
+
+public sealed class ObjTests
+{
+    private const string Cube = """
+        # a cube with two materials
+        mtllib cube.mtl
+        v 0 0 0
+        v 1 0 0
+        v 0 1 0
+        v 1 1 0
+        v 0 0 1
+        v 1 0 1
+        v 0 1 1
+        v 1 1 1
+        vt 0 0
+        vt 1 0
+        vt 1 1
+        vt 0 1
+        g sides
+        usemtl red
+        f 1/1 3/2 4/3 2/4
+        f 5/1 6/2 8/3 7/4
+        f 1/1 2/2 6/3 5/4
+        usemtl blue
+        f 3/1 7/2 8/3 4/4
+        f 1/1 5/2 7/3 3/4
+        f 2/1 4/2 8/3 6/4
+        """;
+
+    /// <summary>Every face corner's position, texture coordinate and normal, submesh by submesh.</summary>
+    internal static List<(int s, Vector3 p, Vector2 uv, Vector3 n)> Corners(MeshX m)
+    {
+        var list = new List<(int, Vector3, Vector2, Vector3)>();
+        for (int s = 0; s < m.submeshes.Length; s++)
+            foreach (var face in m.submeshes[s].faces)
+                foreach (int v in face)
+                {
+                    var x = m.GetVertex(v, VertexContent.full);
+                    list.Add((s, x.position, x.uv0, x.normal));
+                }
+        return list;
+    }
+
+    private static string Write(MeshX m, ObjFile? names = null)
+    {
+        var w = new StringWriter();
+        ObjWriter.Write(w, m, names);
+        return w.ToString();
+    }
+
+    [Fact]
+    public void Read_CubeWithTwoMaterials_OneSubmeshPerRun()
+    {
+        var file = ObjReader.Parse(Cube, "cube.obj", "cube");
+        var m = file.mesh;
+
+        Assert.Equal("cube", m.name);
+        Assert.Equal(8, m.positions!.Count);
+        Assert.Equal(VertexContent.pos | VertexContent.uv0, m.content);
+        Assert.Equal([3, 3], m.submeshes.Select(s => s.faces.Length));
+        Assert.Equal(new string?[] { "sides", "sides" }, file.groups);
+        Assert.Equal(new string?[] { "red", "blue" }, file.materials);
+        Assert.Equal(["cube.mtl"], file.materialLibraries);
+        Assert.Equal([0, 1, 2, 3], m.submeshes[0].faces[0]);
+        Assert.Equal(new Vector2(1, 1), m.uvs0![2]);
+    }
+
+    [Fact]
+    public void WriteThenRead_SubdividedCube_KeepsEveryCornerExactly()
+    {
+        var file = ObjReader.Parse(Cube, "cube.obj", "cube");
+        var s = CatmullClark.Subdivide(file.mesh, 2, default);
+        var text = Write(s, file);
+        var back = ObjReader.Parse(text, "back.obj", "back");
+
+        Assert.Equal(s.positions!.Count, back.mesh.positions!.Count);
+        Assert.Equal(s.vertexCount, back.mesh.vertexCount);
+        Assert.Equal(Corners(s), Corners(back.mesh));
+        Assert.Equal(file.groups, back.groups);
+        Assert.Equal(file.materials, back.materials);
+        Assert.Equal(file.materialLibraries, back.materialLibraries);
+    }
+
+    [Fact]
+    public void Read_NormalsNegativeIndicesAndPolygons()
+    {
+        const string text = """
+            v 0 0 0
+            v 1 0 0
+            v 1.5 0 1
+            v 0.5 0 2
+            v -0.5 0 1
+            vn 0 1 0
+            f 1//1 2//1 3//1 4//1 -1//-1
+            g other
+            f -5//1 -1//1 -2//1
+            """;
+        var m = ObjReader.Parse(text, "pent.obj", "pent").mesh;
+
+        Assert.Equal(VertexContent.pos | VertexContent.normal, m.content);
+        Assert.Equal([[0, 1, 2, 3, 4]], m.submeshes[0].faces);
+        Assert.Equal([[0, 4, 3]], m.submeshes[1].faces);
+        Assert.All(m.normals!, n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(5, CatmullClark.Subdivide(m, default).submeshes[0].faces.Length);
+    }
+
+    [Fact]
+    public void Read_ChannelMissingAtSomeCorners_IsLeftOut()
+    {
+        var m = ObjReader.Parse("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nf 1/1 2/1 3\n", "x.obj", "x").mesh;
+        Assert.Equal(VertexContent.pos, m.content);
+        Assert.Equal(3, m.vertexCount);
+    }
+
+    [Theory]
+    [InlineData("v 0 0 0\nv 1 0 0\nf 1 2\n", 3, "a face needs at least 3 corners, this one has 2")]
+    [InlineData("v 0 0\n", 1, "position has too few numbers")]
+    [InlineData("v 0 0 0\nvn 0 up 0\n", 2, "'up' is not a number")]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\n\nf 1 2 4\n", 5, "position index 4 in '4' is out of range: 3 defined so far")]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 0 1 2\n", 4, "position index 0 in '0' is out of range")]
+    [InlineData("v 0 0 0\r\nv 1 0 0\r\nv 0 1 0\r\nf 1/a 2 3\r\n", 4, "'1/a' is not a face corner")]
+    [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1/1 2 3\n", 4, "texture coordinate index 1 in '1/1' is out of range: 0 defined so far")]
+    public void Read_BadLine_NamesFileLineAndProblem(string text, int line, string problem)
+    {
+        var e = Assert.Throws<ObjFormatException>(() => ObjReader.Parse(text, "bad.obj", "bad"));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"bad.obj:{line}: {problem}", e.Message);
+    }
+}
+
+public sealed class ToolTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("mesh-subdivide").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int code, string output, string errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = MeshSubdivide.Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Tool_RoundTripsAFile_AndPrintsCountsAndTimes()
+    {
+        var input = Path.Combine(_dir, "quad.obj");
+        var output = Path.Combine(_dir, "quad-s.obj");
+        File.WriteAllText(input, "v 0 0 0\nv 1 0 0\nv 1 0 1\nv 0 0 1\nvt 0 0\nvt 1 0\nvt 1 1\nvt 0 1\nf 1/1 2/2 3/3 4/4\n");
+
+        var (code, text, errors) = Run(input, output, "--iterations", "2", "--boundary", "fixCorners");
+
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith($"read {input}: 4 positions, 4 vertices, 1 faces in 1 submesh (", lines[0]);
+        Assert.StartsWith("subdivided 2 times (fixCorners): 25 positions, 25 vertices, 16 faces in 1 submesh (", lines[1]);
+        Assert.StartsWith($"wrote {output} (", lines[2]);
+
+        var expected = CatmullClark.Subdivide(ObjReader.Read(input).mesh, 2, new(CatmullClark.Options.BoundaryInterpolation.fixCorners));
+        var written = ObjReader.Read(output).mesh;
+        // Vertices come back in the order the faces first use them; every corner is the same.
+        Assert.Equal(expected.positions, written.positions);
+        Assert.Equal(ObjTests.Corners(expected), ObjTests.Corners(written));
+        Assert.Contains(new System.Numerics.Vector3(0, 0, 0), written.positions!);
+    }
+
+    [Fact]
+    public void Tool_UnreadableFile_FailsWithFileAndLine()
+    {
+        var input = Path.Combine(_dir, "bad.obj");
+        File.WriteAllText(input, "v 0 0 0\nf 1 1 x\n");
+        var (code, _, errors) = Run(input, Path.Combine(_dir, "out.obj"));
+        Assert.Equal(1, code);
+        Assert.Contains($"{input}:2: 'x' is not a face corner", errors);
+        Assert.False(File.Exists(Path.Combine(_dir, "out.obj")));
+    }
+
+    [Fact]
+    public void Tool_BeyondKeyLimits_IsRefused()
+    {
+        var input = Path.Combine(_dir, "many.obj");
+        var text = new System.Text.StringBuilder("v 0 0 0\nv 1 0 0\nv 0 0 1\n");
+        for (int g = 0; g < 65; g++) text.Append($"g part{g}\nf 1 2 3\n");
+        File.WriteAllText(input, text.ToString());
+
+        var (code, _, errors) = Run(input, Path.Combine(_dir, "out.obj"));
+        Assert.Equal(1, code);
+        Assert.Contains("cannot subdivide: mesh 'many' has 65 submeshes", errors);
+    }
+
+    [Theory]
+    [InlineData("only.obj")]
+    [InlineData("a.obj", "b.obj", "--iterations", "-1")]
+    [InlineData("a.obj", "b.obj", "--boundary", "smooth")]
+    [InlineData("a.obj", "b.obj", "--boundary", "1")]
+    [InlineData("a.obj", "b.obj", "--fast")]
+    public void Tool_BadCommandLine_PrintsUsage(params string[] args)
+    {
+        var (code, _, errors) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: mesh-subdivide IN.obj OUT.obj", errors);
+    }
+}
