@@ -58,7 +58,7 @@ public sealed class Image : Graphic
 {
     public Sprite? sprite;
 
-    public ImageType type = ImageType.Simple;
+    public ImageType imageType = ImageType.Simple;
 
     /// <summary>Slice borders of a <see cref="ImageType.Sliced"/> image in sprite pixels: left, right, top, bottom.
     /// One sprite pixel is one canvas unit.</summary>
