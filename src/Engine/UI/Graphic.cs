@@ -60,6 +60,13 @@ public sealed class Image : Graphic
 
     public ImageType imageType = ImageType.Simple;
 
+    /// <summary>The same as <see cref="imageType"/> (templates use that name: "type" names the component there).</summary>
+    public ImageType type
+    {
+        get => imageType;
+        set => imageType = value;
+    }
+
     /// <summary>Slice borders of a <see cref="ImageType.Sliced"/> image in sprite pixels: left, right, top, bottom.
     /// One sprite pixel is one canvas unit.</summary>
     public System.Numerics.Vector4 border;
