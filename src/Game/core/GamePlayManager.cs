@@ -136,7 +136,7 @@ public sealed class GamePlayManager : TavoBehavior
     }
 
     /// <summary>The player's race position: 1 + the bots at least as big as the player.</summary>
-    private int GetCurProgress()
+    internal int GetCurProgress()
     {
         var playerScale = player!.transform.localScale.X;
         int ahead = 0;
