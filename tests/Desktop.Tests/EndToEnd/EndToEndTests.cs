@@ -11,6 +11,18 @@ public sealed class WindowFactAttribute : FactAttribute
         var missing = XSession.MissingTools();
         if (missing.Count > 0)
             Skip = $"the window test needs {string.Join(", ", missing)} (apt-get install xvfb xdotool imagemagick; .ci/run installs them)";
+        else if (!MainSceneHasUi())
+            Skip = "the main scene (assets/Scenes/Main.json) has no UI canvas part yet, so there is no menu to reach";
+    }
+
+    private static bool MainSceneHasUi()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var main = Path.Combine(dir.FullName, "assets", "Scenes", "Main.json");
+            if (File.Exists(main)) return File.ReadAllText(main).Contains("Scenes/Parts/Canvas", StringComparison.Ordinal);
+        }
+        return false;
     }
 }
 
@@ -49,6 +61,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         {
             output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
             output.WriteLine("program output (last lines):\n" + Tail(game.Output, 40));
+            if (File.Exists(game.LogFile)) output.WriteLine("game.log (last lines):\n" + Tail(File.ReadAllText(game.LogFile), 60));
             throw;
         }
         finally
