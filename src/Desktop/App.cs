@@ -132,7 +132,7 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
         var fps = _frames / (now - _windowStart);
         using var p = Process.GetCurrentProcess();
         _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
+            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} vertices={s.Vertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
         _windowStart = now;
         _frames = 0;
         _scene = _window = _present = 0;

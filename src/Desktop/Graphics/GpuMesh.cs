@@ -53,8 +53,16 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             var pos = Gather(mesh.vertices, c.SourceVertex);
             var nor = Gather(normals, c.SourceVertex);
-            fixed (Vector3* p = pos) Rlgl.UpdateVertexBuffer(c.PositionVbo, p, pos.Length * 12, 0);
-            fixed (Vector3* n = nor) Rlgl.UpdateVertexBuffer(c.NormalVbo, n, nor.Length * 12, 0);
+            // Fresh buffers rather than rewriting the ones the last frame may still be drawing from (a software
+            // rasteriser would wait for it); the driver frees the old ones once they are no longer in use.
+            Rlgl.EnableVertexArray(c.Vao);
+            Rlgl.UnloadVertexBuffer(c.PositionVbo);
+            Rlgl.UnloadVertexBuffer(c.NormalVbo);
+            fixed (Vector3* p = pos) c.PositionVbo = Rlgl.LoadVertexBuffer(p, Math.Max(1, pos.Length) * 12, true);
+            Rlgl.SetVertexAttribute(Shaders.PositionAttrib, 3, Gl.Float, false, 0, 0);
+            fixed (Vector3* n = nor) c.NormalVbo = Rlgl.LoadVertexBuffer(n, Math.Max(1, nor.Length) * 12, true);
+            Rlgl.SetVertexAttribute(Shaders.NormalAttrib, 3, Gl.Float, false, 0, 0);
+            Rlgl.DisableVertexArray();
         }
         Version = mesh.Version;
     }

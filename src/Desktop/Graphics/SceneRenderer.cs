@@ -20,6 +20,7 @@ internal struct RenderStats
     public int DrawCalls;
     public int ShadowDrawCalls;
     public int Instances;
+    public int Vertices;
     public int Particles;
     public int Labels;
 }
@@ -56,8 +57,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _shadowBatches = [];
     private Matrix4x4[] _instances = new Matrix4x4[4096];
     private int _instanceCount;
+    // Instance data cycles through a few buffers: rewriting the one the previous frame still draws from would make a
+    // software rasteriser finish that frame first.
+    private const int InstanceBufferCount = 3;
+    private readonly uint[] _instanceVbos = new uint[InstanceBufferCount];
+    private readonly int[] _instanceCapacities = new int[InstanceBufferCount];
+    private int _instanceSlot;
     private uint _instanceVbo;
-    private int _instanceCapacityBytes;
     private readonly uint _shadowFbo;
     private readonly uint _shadowTex;
     private readonly uint _skyVao;
@@ -101,7 +107,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetVertexAttribute(Shaders.PositionAttrib, 3, Gl.Float, false, 0, 0);
         Rlgl.EnableVertexAttribute(Shaders.PositionAttrib);
         Rlgl.DisableVertexArray();
-        EnsureInstanceCapacity(_instances.Length * 64);
     }
 
     /// <summary>The camera's view of one frame: matrices in the engine's row-vector form.</summary>
@@ -408,17 +413,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void UploadInstances()
     {
         if (_instanceCount == 0) return;
+        _instanceSlot = (_instanceSlot + 1) % InstanceBufferCount;
         EnsureInstanceCapacity(_instanceCount * 64);
+        _instanceVbo = _instanceVbos[_instanceSlot];
         fixed (Matrix4x4* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * 64, 0);
         Stats.Instances = _instanceCount;
     }
 
     private void EnsureInstanceCapacity(int bytes)
     {
-        if (bytes <= _instanceCapacityBytes) return;
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-        _instanceCapacityBytes = Math.Max(bytes, _instanceCapacityBytes * 2);
-        _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacityBytes, true);
+        int slot = _instanceSlot;
+        if (bytes <= _instanceCapacities[slot]) return;
+        if (_instanceVbos[slot] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[slot]);
+        _instanceCapacities[slot] = Math.Max(bytes, Math.Max(64 * 4096, _instanceCapacities[slot] * 2));
+        _instanceVbos[slot] = Rlgl.LoadVertexBuffer(null, _instanceCapacities[slot], true);
     }
 
     // ---- Shadows ---------------------------------------------------------------------------
@@ -614,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.SetVertexAttributeDivisor(attr, 1);
             }
             Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, b.Count);
+            Stats.Vertices += count * b.Count;
         }
         Rlgl.DisableVertexArray();
     }
@@ -656,7 +665,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
-        Rlgl.UnloadVertexBuffer(_instanceVbo);
+        foreach (var vbo in _instanceVbos)
+            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
         Rlgl.UnloadVertexBuffer(_skyVbo);
         Rlgl.UnloadVertexArray(_skyVao);
         Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its depth texture

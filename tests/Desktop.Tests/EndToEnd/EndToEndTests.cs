@@ -1,0 +1,206 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests.EndToEnd;
+
+/// <summary>A test that needs an X display and the X tools; skipped, saying what to install, when they are missing.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var missing = XSession.MissingTools();
+        if (missing.Count > 0)
+            Skip = $"the window test needs {string.Join(", ", missing)} (apt-get install xvfb xdotool imagemagick; .ci/run installs them)";
+        else if (!MainSceneHasUi())
+            Skip = "the main scene (assets/Scenes/Main.json) has no UI canvas part yet, so there is no menu to reach";
+    }
+
+    private static bool MainSceneHasUi()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var main = Path.Combine(dir.FullName, "assets", "Scenes", "Main.json");
+            if (File.Exists(main)) return File.ReadAllText(main).Contains("Scenes/Parts/Canvas", StringComparison.Ordinal);
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// The real program in a real window on a private X display, played with real mouse events: menu, drag, a level to
+/// its result screen, the result button, the next menu, and quitting with Escape. Screenshots of each stage are saved
+/// under the test's output folder (screenshots/) and checked.
+/// </summary>
+[Collection("window")]
+public sealed class EndToEndTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan MenuTimeout = TimeSpan.FromSeconds(30);
+
+    private string _shots = "";
+    private GameWindow? _game;
+
+    [WindowFact]
+    public void RealWindow_MenuDragPlayResultButton_ReachesNextMenuAndQuitsCleanly()
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
+        Directory.CreateDirectory(_shots);
+        output.WriteLine($"display {x.Display}, data folder {data}, screenshots in {_shots}");
+
+        using var game = GameWindow.Launch(x, data, StartTimeout);
+        _game = game;
+        try
+        {
+            Scenario(game);
+        }
+        catch
+        {
+            output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
+            output.WriteLine("program output (last lines):\n" + Tail(game.Output, 40));
+            if (File.Exists(game.LogFile)) output.WriteLine("game.log (last lines):\n" + Tail(File.ReadAllText(game.LogFile), 60));
+            throw;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private void Scenario(GameWindow game)
+    {
+        var (w, h) = game.Size;
+        output.WriteLine($"window {game.WindowId}: {w} x {h}");
+        Assert.True(w >= 300 && h > w, $"expected a portrait window, got {w} x {h}");
+
+        // ---- The menu ----------------------------------------------------------------------
+        Assert.True(game.WaitForScreen(StartTimeout, 0, null, "MainMenu") is not null,
+            $"the menu was not reached within {StartTimeout.TotalSeconds:0} s");
+        Thread.Sleep(700); // the sections finish fading in
+        var menu = Shot("1-menu");
+        CheckDrawn(menu, "menu");
+        CheckSky(menu, "menu");
+        CheckTexts(menu, "menu");
+
+        // ---- A drag starts the level and steers it ---------------------------------------------
+        int ax = w / 2, ay = h * 2 / 3;
+        game.MoveTo(ax, ay);
+        game.ButtonDown();
+        var dragStart = Shot("2-drag-start");
+        var steer = Stopwatch.StartNew();
+        void Steer()
+        {
+            // Forward and gently from side to side, like a player sweeping a finger.
+            double t = steer.Elapsed.TotalSeconds;
+            int dx = (int)(Math.Sin(t * 1.3) * w * 0.12);
+            game.MoveTo(ax + dx, ay - h / 8);
+            Thread.Sleep(120);
+        }
+        for (int i = 0; i < 12; i++) Steer();
+        var dragging = Shot("3-dragging");
+        float change = dragging.DifferenceFrom(dragStart);
+        output.WriteLine($"picture change while dragging: {change:0.00}");
+        Assert.True(change > 1.5f, $"the picture hardly changed while dragging (mean difference {change:0.00} of 255)");
+
+        // ---- Play until a result screen ---------------------------------------------------------
+        int seen = game.ScreensReached().Count;
+        var result = game.WaitForScreen(PlayTimeout, seen, Steer, "SuccessLevel", "FailLevel");
+        game.ButtonUp();
+        Assert.True(result is not null, $"no result screen within {PlayTimeout.TotalSeconds:0} s of play");
+        output.WriteLine($"result: {result}");
+        Thread.Sleep(2200); // the normal button grows in 1.5 s after the screen opens
+        var resultShot = Shot("4-result-" + result);
+        CheckDrawn(resultShot, "result screen");
+        CheckTexts(resultShot, "result screen");
+        Assert.True(resultShot.DifferenceFrom(dragging) > 3, "the result screen looks like the game under it");
+
+        // ---- Its button leads to the next menu ----------------------------------------------------
+        seen = game.ScreensReached().Count;
+        Assert.True(ClickResultButton(game, resultShot, seen), "clicking the result screen's buttons did not lead to the menu");
+        Thread.Sleep(700);
+        var next = Shot("5-next-menu");
+        CheckDrawn(next, "next menu");
+        CheckTexts(next, "next menu");
+        var store = new Engine.KeyValueStore(Path.Combine(game.DataFolder, "progress.json"));
+        int level = store.GetInt("level", 1);
+        output.WriteLine($"stored level after the result: {level}");
+        if (result == "SuccessLevel") Assert.True(level >= 2, $"a won level should advance the stored level, it reads {level}");
+
+        // ---- Escape quits cleanly -------------------------------------------------------------------
+        game.MoveTo(w / 2, h / 2);
+        game.Key("Escape");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Escape");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains("quitting", File.ReadAllText(game.LogFile));
+    }
+
+    /// <summary>Clicks the result screen's button: the largest green or blue button-like patch first, then a sweep of the lower screen.</summary>
+    private bool ClickResultButton(GameWindow game, Picture shot, int seen)
+    {
+        var (w, h) = game.Size;
+        var candidates = new List<(int X, int Y)>();
+        if (shot.FindBlob(static (r, g, b) => g > 150 && g > r + 40 && g > b + 20, 0.35f, 1f) is { } green) candidates.Add(green);
+        if (shot.FindBlob(static (r, g, b) => b > 170 && b > r + 60 && g > 80, 0.35f, 1f) is { } blue) candidates.Add(blue);
+        for (float fy = 0.9f; fy >= 0.45f; fy -= 0.05f)
+            foreach (var fx in new[] { 0.5f, 0.3f, 0.7f })
+                candidates.Add(((int)(w * fx), (int)(h * fy)));
+        foreach (var (cx, cy) in candidates)
+        {
+            output.WriteLine($"clicking the result screen at {cx}, {cy}");
+            game.Click(cx, cy);
+            if (game.WaitForScreen(TimeSpan.FromSeconds(1.2), seen, null, "MainMenu") is not null) return true;
+        }
+        return game.WaitForScreen(MenuTimeout, seen, null, "MainMenu") is not null;
+    }
+
+    // ---- Checks on screenshots ------------------------------------------------------------------
+
+    private Picture Shot(string name)
+    {
+        var file = Path.Combine(_shots, name + ".png");
+        var pic = _game!.Screenshot(file);
+        output.WriteLine($"screenshot: {file}");
+        Console.WriteLine($"screenshot: {file}");
+        return pic;
+    }
+
+    private static void CheckDrawn(Picture p, string stage)
+    {
+        float dev = p.LumaDeviation();
+        int colours = p.DistinctColours();
+        Assert.True(dev > 8, $"{stage}: the picture is nearly blank (luminance deviation {dev:0.0})");
+        Assert.True(colours > 60, $"{stage}: only {colours} distinct colours: the scene was not drawn");
+    }
+
+    /// <summary>The sky: the top of the picture is a smooth band, brighter than black and bluish or light, with the colour
+    /// changing gently from top to bottom rather than at an edge.</summary>
+    private static void CheckSky(Picture p, string stage)
+    {
+        var top = p.MeanColour(0f, 0.04f);
+        var below = p.MeanColour(0.1f, 0.14f);
+        float brightness = (top.R + top.G + top.B) / 3;
+        Assert.True(brightness > 60, $"{stage}: the top of the picture is dark ({top}), no sky");
+        Assert.True(top.B >= top.R - 10, $"{stage}: the top of the picture is not sky-coloured ({top})");
+        int edges = p.SharpEdges(0f, 0.04f);
+        Assert.True(edges < p.Width * 2, $"{stage}: the top band has {edges} sharp edges, not a smooth sky");
+        float gradient = Math.Abs(top.R - below.R) + Math.Abs(top.G - below.G) + Math.Abs(top.B - below.B);
+        Assert.True(gradient < 120, $"{stage}: the sky changes abruptly ({top} → {below})");
+    }
+
+    /// <summary>Texts: many sharp luminance edges, which letters make and flat shading does not.</summary>
+    private void CheckTexts(Picture p, string stage)
+    {
+        int edges = p.SharpEdges(0f, 1f, jump: 70);
+        output.WriteLine($"{stage}: {edges} sharp edges");
+        Assert.True(edges > 400, $"{stage}: only {edges} sharp edges: no UI text seems to be drawn");
+    }
+
+    private static string Tail(string text, int lines)
+    {
+        var all = text.Split('\n');
+        return string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
+    }
+}
