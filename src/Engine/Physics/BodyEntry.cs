@@ -36,6 +36,9 @@ internal sealed class BodyEntry
 
     public bool Alive = true;
 
+    /// <summary>The solid sphere on the body's own object; parts wholly inside it are left out of Jitter.</summary>
+    public ColliderShape? Container;
+
     /// <summary>Mass and inertia must be recomputed from the shapes before the next step.</summary>
     public bool MassDirty;
 

@@ -147,6 +147,38 @@ internal static class ColliderGeometry
         return true;
     }
 
+    /// <summary>Whether shape <paramref name="s"/> lies wholly inside sphere <paramref name="sphere"/> (both in one body frame).</summary>
+    public static bool Inside(ColliderShape s, ColliderShape sphere)
+    {
+        // A little room: the sphere is measured before or after the part within the same step.
+        var c = sphere.Center;
+        float r = sphere.Radius * 0.98f;
+        switch (s.Kind)
+        {
+            case ShapeKind.Sphere:
+                return (s.Center - c).Length() + s.Radius <= r;
+            case ShapeKind.Capsule:
+            {
+                var a = s.Axis * s.HalfLength;
+                return MathF.Max((s.Center + a - c).Length(), (s.Center - a - c).Length()) + s.Radius <= r;
+            }
+            default:
+            {
+                var h = s.Kind == ShapeKind.Box ? s.HalfExtents : s.HullHalf;
+                var mid = s.Kind == ShapeKind.Box ? s.Center : s.Center + (s.Rotated ? JVector.Transform(s.HullMid, s.Rotation) : s.HullMid);
+                var d = mid - c;
+                float r2 = r * r;
+                for (int i = 0; i < 8; i++)
+                {
+                    var corner = new JVector((i & 1) != 0 ? h.X : -h.X, (i & 2) != 0 ? h.Y : -h.Y, (i & 4) != 0 ? h.Z : -h.Z);
+                    if (s.Rotated) corner = JVector.Transform(corner, s.Rotation);
+                    if ((d + corner).LengthSquared() > r2) return false;
+                }
+                return true;
+            }
+        }
+    }
+
     private static bool SameSize(ColliderShape s, in ShapeGeometry g) => g.Kind switch
     {
         ShapeKind.Sphere => MathF.Abs(s.Radius - g.Radius) <= SizeTolerance,

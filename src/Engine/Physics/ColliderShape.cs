@@ -62,6 +62,9 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>On a moving body, or a static collider its transform has moved: may meet static colliders in triggers.</summary>
     public bool Moving;
 
+    /// <summary>Left out of Jitter for now: a solid part wholly inside its body's sphere.</summary>
+    public bool Parked;
+
     public ColliderShape(Collider collider) => Collider = collider;
 
     public override void SupportMap(in JVector direction, out JVector result)

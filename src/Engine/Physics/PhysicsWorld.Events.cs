@@ -34,8 +34,15 @@ public sealed partial class PhysicsWorld
         public readonly long Key = key;
     }
 
+    /// <summary>Counters of the last step, for profiling: pairs offered by the broad phase, solid pairs, trigger tests.</summary>
+    public int debugFilterCalls, debugSolidPairs, debugTriggerTests;
+
+    /// <summary>Pairs in Jitter's broad-phase cache.</summary>
+    public int debugPotentialPairs => _world.DynamicTree.HashSetInfo.Count;
+
     private readonly List<RawPair> _rawContacts = [];
     private readonly List<RawPair> _rawTriggers = [];
+    private readonly HashSet<long> _triggerKeysThisStep = [];
     private readonly Dictionary<long, PairRecord> _contacts = [];
     private readonly Dictionary<long, PairRecord> _triggers = [];
     private readonly List<PairRecord> _began = [];
@@ -71,7 +78,8 @@ public sealed partial class PhysicsWorld
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
-        if (!a.IsTrigger && !b.IsTrigger) return true;
+        debugFilterCalls++;
+        if (!a.IsTrigger && !b.IsTrigger) { debugSolidPairs++; return true; }
         // Two colliders that never move cannot start or stop overlapping.
         if (!a.Moving && !b.Moving) return false;
         var ba = a.RigidBody;
@@ -79,12 +87,18 @@ public sealed partial class PhysicsWorld
         if (ba is null || bb is null) return false;
         // Sleeping or still static pairs keep their state (see UpdateTriggerPairs).
         if (!ba.IsActive && !bb.IsActive && !a.Collider.owner!.MovedThisStep && !b.Collider.owner!.MovedThisStep) return false;
+        int ga = GroupOf(a), gb = GroupOf(b);
+        if (ga == gb) return false;
+        long key = KeyOf(ga, gb);
+        // The parts of a compound count as one side: once any of them overlaps, the rest need no test.
+        if (_triggerKeysThisStep.Contains(key)) return false;
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
+        debugTriggerTests++;
         if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
         {
-            int ga = GroupOf(a), gb = GroupOf(b);
-            if (ga != gb) _rawTriggers.Add(ga < gb ? new RawPair(a, b, null, KeyOf(ga, gb)) : new RawPair(b, a, null, KeyOf(ga, gb)));
+            _triggerKeysThisStep.Add(key);
+            _rawTriggers.Add(ga < gb ? new RawPair(a, b, null, key) : new RawPair(b, a, null, key));
         }
         return false;
     }

@@ -41,6 +41,18 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = this,
         };
+        _world.DynamicTree.Filter = TreeFilter;
+    }
+
+    /// <summary>
+    /// Which pairs of shapes the broad phase keeps at all: never two shapes of one body, and never two shapes
+    /// that do not move (those can neither collide nor start or stop overlapping).
+    /// </summary>
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is ColliderShape sa && b is ColliderShape sb)
+            return sa.RigidBody != sb.RigidBody && (sa.Moving || sb.Moving);
+        return World.DefaultDynamicTreeFilter(a, b);
     }
 
     /// <summary>The physics world of a scene, created on first use.</summary>
@@ -206,15 +218,45 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         ColliderGeometry.Apply(s, g, force: true);
         s.IsTrigger = c.isTrigger;
         s.Moving = !target.IsStatic || c.hasMoved;
+        s.Parked = false;
+        if (target.IsStatic && c.hasMoved && target.Body.MotionType == MotionType.Static)
+            target.Body.MotionType = MotionType.Kinematic;
         target.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
         target.Shapes.Add(s);
         _shapesById[s.ShapeId] = s;
         c.owner = target;
         if (!target.IsStatic)
         {
+            if (target.Container is null && c is SphereCollider && !c.isTrigger && c.gameObject == target.GameObject)
+                target.Container = s;
             target.MassDirty = true;
             target.Body.SetActivationState(true);
         }
+    }
+
+    /// <summary>
+    /// Takes a solid part that lies wholly inside its body's own sphere out of Jitter, or puts it back once it
+    /// pokes out. Nothing can touch such a part without first touching the sphere, and for triggers the body
+    /// counts as one side; leaving it out spares the broad phase and the narrow phase the absorbed objects
+    /// that a character has drawn into itself.
+    /// </summary>
+    private void UpdateParking(ColliderShape s, BodyEntry owner)
+    {
+        bool park = !s.IsTrigger && owner.Container is { Parked: false } box && box != s && box.RigidBody is not null
+            && ColliderGeometry.Inside(s, box);
+        if (park == s.Parked) return;
+        if (park)
+        {
+            owner.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            _shapesById.Remove(s.ShapeId);
+        }
+        else
+        {
+            owner.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            _shapesById[s.ShapeId] = s;
+        }
+        s.Parked = park;
+        owner.MassDirty = true;
     }
 
     private void Detach(Collider c)
@@ -231,10 +273,12 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         }
         else
         {
-            e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (!s.Parked) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            if (e.Container == s) e.Container = null;
             e.MassDirty = true;
             e.Body.SetActivationState(true);
         }
+        s.Parked = false;
     }
 
     private BodyEntry CreateStaticEntry(Collider c)
@@ -250,18 +294,40 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     // ---- The physics step -----------------------------------------------------------------------
 
+    private readonly double[] _timings = new double[5];
+
+    /// <summary>Milliseconds spent in the last step: syncing, Jitter's step, write-back, pair bookkeeping, callbacks.</summary>
+    public ReadOnlySpan<double> debugTimings => _timings;
+
+    /// <summary>Jitter's own breakdown of its last step, in milliseconds (see Jitter2.World.Timings).</summary>
+    public ReadOnlySpan<double> jitterTimings => _world.DebugTimings;
+
     protected internal override void FixedStep(float dt)
     {
         _stepIndex++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBodies(dt);
         SyncColliders();
         UpdateMass();
         _rawTriggers.Clear();
+        _triggerKeysThisStep.Clear();
+        debugFilterCalls = debugSolidPairs = debugTriggerTests = 0;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, multiThread: false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         WriteBack();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         GatherContacts();
         UpdateTriggerPairs();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         Dispatch();
+        long t5 = System.Diagnostics.Stopwatch.GetTimestamp();
+        double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        _timings[0] = (t1 - t0) * ms;
+        _timings[1] = (t2 - t1) * ms;
+        _timings[2] = (t3 - t2) * ms;
+        _timings[3] = (t4 - t3) * ms;
+        _timings[4] = (t5 - t4) * ms;
     }
 
     private void SyncBodies(float dt)
@@ -282,8 +348,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                 if (!Near(b.Position, p) || !Near(b.Orientation, q))
                 {
                     // Set by game code since the last step: the transform wins.
-                    b.Position = p;
-                    b.Orientation = q;
+                    if (b.MotionType == MotionType.Dynamic) SetPose(b, p, q);
+                    else MoveNonDynamic(e, p, q);
                     e.MovedThisStep = true;
                 }
                 e.SyncedVersion = t.WorldVersion;
@@ -361,6 +427,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                 target ??= CreateStaticEntry(c);
                 Attach(c, target, g);
                 if (target.IsStatic) c.syncedVersion = t.WorldVersion;
+                else UpdateParking(c.shape!, target);
             }
             else
             {
@@ -373,10 +440,15 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                     JQuaternion q = t.rotation;
                     if (!Near(b.Position, p) || !Near(b.Orientation, q))
                     {
-                        b.Position = p;
-                        b.Orientation = q;
-                        c.hasMoved = true;
-                        c.shape!.Moving = true;
+                        if (!c.hasMoved)
+                        {
+                            // Moved by its transform: from now on a kinematic body, which meets static colliders
+                            // in triggers and stays in the broad phase's cache of moving pairs.
+                            c.hasMoved = true;
+                            c.shape!.Moving = true;
+                            b.MotionType = MotionType.Kinematic;
+                        }
+                        MoveNonDynamic(owner, p, q);
                         if (!owner.MovedThisStep)
                         {
                             owner.MovedThisStep = true;
@@ -392,9 +464,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                     // Contacts made while solid must not keep pushing once it is a trigger.
                     owner.Body.ClearContactCache();
                 }
-                if (ColliderGeometry.Apply(s, g, c.shapeDirty))
+                bool changed = ColliderGeometry.Apply(s, g, c.shapeDirty);
+                if (!owner.IsStatic) UpdateParking(s, owner);
+                if (changed)
                 {
-                    _world.DynamicTree.Update(s);
+                    if (!s.Parked) RefreshBroadPhase(s, owner);
                     if (!owner.IsStatic)
                     {
                         owner.MassDirty = true;
@@ -409,6 +483,42 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             }
             c.shapeDirty = false;
         }
+    }
+
+    /// <summary>Teleports a body with one broad-phase update (each of Jitter's pose setters does a full one).</summary>
+    private static void SetPose(RigidBody b, in JVector p, in JQuaternion q)
+    {
+        b.Data.Orientation = q;
+        b.Position = p;
+    }
+
+    /// <summary>
+    /// Teleports a kinematic body, or a static collider's body, to its transform. Unlike Jitter's pose setters this
+    /// keeps its contacts and rebuilds broad-phase entries only for shapes that left their margin.
+    /// </summary>
+    private void MoveNonDynamic(BodyEntry e, in JVector p, in JQuaternion q)
+    {
+        ref var data = ref e.Body.Data;
+        data.Position = p;
+        data.Orientation = q;
+        for (int i = 0; i < e.Shapes.Count; i++) RefreshBroadPhase(e.Shapes[i], e);
+    }
+
+    /// <summary>
+    /// After a shape changed size or offset: its box is recomputed, and its broad-phase entry is rebuilt when the
+    /// box left the margin around it. Shapes of awake bodies inside their margin are left to Jitter's own
+    /// end-of-step update, as when they move.
+    /// </summary>
+    private void RefreshBroadPhase(ColliderShape s, BodyEntry owner)
+    {
+        var tree = _world.DynamicTree;
+        if (owner.Body.IsActive)
+        {
+            s.UpdateWorldBoundingBox();
+            int node = ((IDynamicTreeProxy)s).NodePtr;
+            if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) return;
+        }
+        tree.Update(s);
     }
 
     private void CompactColliders()

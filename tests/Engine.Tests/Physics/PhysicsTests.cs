@@ -112,6 +112,27 @@ public sealed class PhysicsTests
     }
 
     [Fact]
+    public void ChildCollider_InsideTheBodysSphereThenPushedOut_CollidesOnceItPokesOut()
+    {
+        var scene = new Scene();
+        Kit.Platform(new Vector3(1, 4, 4), new Vector3(5, 0, 0), "Wall");
+        var ball = Kit.Ball(Vector3.Zero, gravity: false);
+        ball.AddComponent<Driver>().velocity = new Vector3(5, 0, 0);
+        ball.GetComponent<Rigidbody>()!.constraints = RigidbodyConstraints.FreezeRotation;
+        var part = new GameObject("Part");
+        part.transform.SetParent(ball.transform);
+        part.transform.localPosition = Vector3.Zero;
+        part.AddComponent<BoxCollider>().size = new Vector3(0.4f);
+        scene.Steps(30);
+        Assert.InRange(ball.transform.position.X, 2.95f, 3.05f); // the hidden part changes nothing
+
+        part.transform.localPosition = new Vector3(1, 0, 0);
+        scene.Steps(60);
+
+        Assert.InRange(ball.transform.position.X, 3.25f, 3.35f); // wall face at 4.5, less the part at 1 and its half size 0.2
+    }
+
+    [Fact]
     public void ContactBegin_BallLandsOnPlatform_ReportsPointNormalAndSides()
     {
         var scene = new Scene();
