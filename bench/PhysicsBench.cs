@@ -13,10 +13,14 @@ public sealed class PhysicsBench : IBenchSuite
     public string Name => "physics";
 
     private const int WarmupFrames = 150;
+    private const int JitWarmupFrames = 1500;
     private const int MeasuredFrames = 1000;
 
     public int Run(string[] args)
     {
+        // Let the runtime compile the hot code fully before anything is timed.
+        var warm = BenchScene.Build(8, 300, 40, seed: 1);
+        for (int i = 0; i < JitWarmupFrames; i++) warm.Step(0.02f);
         Measure("level", bots: 8, props: 300, coins: 40);
         Measure("stress", bots: 20, props: 2000, coins: 40);
         return 0;

@@ -39,6 +39,9 @@ internal sealed class BodyEntry
     /// <summary>The solid sphere on the body's own object; parts wholly inside it are left out of Jitter.</summary>
     public ColliderShape? Container;
 
+    /// <summary>Bumped whenever <see cref="Container"/> changes or changes size, so that parts decide parking again.</summary>
+    public int ContainerStamp;
+
     /// <summary>Mass and inertia must be recomputed from the shapes before the next step.</summary>
     public bool MassDirty;
 

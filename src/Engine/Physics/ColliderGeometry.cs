@@ -55,20 +55,37 @@ internal static class ColliderGeometry
         var s = Vector3.One;
         Rigidbody? body = null;
         Transform frame = t;
-        for (var a = t; a is not null; a = a.parent)
+        if (!c.shapeDirty && c.owner is { Rigidbody: { } known, Alive: true } e && (t == e.Transform || t.parent == e.Transform))
         {
-            var rb = a.gameObject.GetComponent<Rigidbody>();
-            if (rb is not null && rb.entry is not null && rb.isActiveAndEnabled)
+            // Still on, or directly below, the body it belonged to at the last step: the usual case of every
+            // absorbed object, measured without looking for bodies up the hierarchy. Bodies added or removed on
+            // the way mark their colliders dirty.
+            body = known;
+            frame = e.Transform;
+            if (t != frame)
             {
-                body = rb;
-                frame = a;
-                break;
+                p = t.localPosition;
+                r = t.localRotation;
+                s = t.localScale;
             }
-            if (a.parent is null) break;
-            // Pose of the collider relative to a's parent.
-            p = a.localPosition + Vector3.Transform(a.localScale * p, a.localRotation);
-            r = a.localRotation * r;
-            s = a.localScale * s;
+        }
+        else
+        {
+            for (var a = t; a is not null; a = a.parent)
+            {
+                var rb = a.gameObject.GetComponent<Rigidbody>();
+                if (rb is not null && rb.entry is not null && rb.isActiveAndEnabled)
+                {
+                    body = rb;
+                    frame = a;
+                    break;
+                }
+                if (a.parent is null) break;
+                // Pose of the collider relative to a's parent.
+                p = a.localPosition + Vector3.Transform(a.localScale * p, a.localRotation);
+                r = a.localRotation * r;
+                s = a.localScale * s;
+            }
         }
         g = default;
         g.Kind = c.Kind;

@@ -65,6 +65,12 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>Left out of Jitter for now: a solid part wholly inside its body's sphere.</summary>
     public bool Parked;
 
+    /// <summary>The body's container stamp when parking was last decided.</summary>
+    public int ParkStamp = -1;
+
+    /// <summary>Extra room around the box, while re-entering the broad phase after a move (see PhysicsWorld.RefreshBroadPhase).</summary>
+    public float Margin;
+
     public ColliderShape(Collider collider) => Collider = collider;
 
     public override void SupportMap(in JVector direction, out JVector result)
@@ -138,6 +144,7 @@ internal sealed class ColliderShape : RigidBodyShape
                 break;
             }
         }
+        if (Margin > 0) e += new JVector(Margin);
         box.Min = c - e;
         box.Max = c + e;
     }

@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
     {
         if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return true;
         debugFilterCalls++;
-        if (!a.IsTrigger && !b.IsTrigger) { debugSolidPairs++; return true; }
+        if (!a.IsTrigger && !b.IsTrigger) return SolidPair(a, b);
         // Two colliders that never move cannot start or stop overlapping.
         if (!a.Moving && !b.Moving) return false;
         var ba = a.RigidBody;
@@ -95,11 +95,32 @@ public sealed partial class PhysicsWorld
         ref var da = ref ba.Data;
         ref var db = ref bb.Data;
         debugTriggerTests++;
-        if (NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
+        if (ShapeTests.TryOverlap(a, b, da, db, out var overlap) ? overlap
+            : NarrowPhase.Overlap(a, b, da.Orientation, db.Orientation, da.Position, db.Position))
         {
             _triggerKeysThisStep.Add(key);
             _rawTriggers.Add(ga < gb ? new RawPair(a, b, null, key) : new RawPair(b, a, null, key));
         }
+        return false;
+    }
+
+    /// <summary>
+    /// Two solid shapes: with a sphere on one side the contact is computed here and registered with Jitter as its
+    /// own narrow phase would (same pair order, same conventions); other pairs go on to Jitter's general test.
+    /// </summary>
+    private bool SolidPair(ColliderShape a, ColliderShape b)
+    {
+        debugSolidPairs++;
+        if (b.ShapeId < a.ShapeId) (a, b) = (b, a);
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        // As Jitter's narrow phase: nothing to do unless one side is awake and one side is dynamic.
+        if (!da.IsActive && !db.IsActive || da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return false;
+        if (!ShapeTests.TryContact(a, b, da, db, out var touching, out var pointA, out var pointB, out var normal)) return true;
+        if (touching) _world.RegisterContact(a.ShapeId, b.ShapeId, ba, bb, pointA, pointB, normal);
         return false;
     }
 

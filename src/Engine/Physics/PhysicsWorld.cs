@@ -40,6 +40,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             AllowDeactivation = false,
             Gravity = new JVector(0, -9.81f, 0),
             BroadPhaseFilter = this,
+            // Only for triangle meshes, which colliders never make.
+            NarrowPhaseFilter = null,
         };
         _world.DynamicTree.Filter = TreeFilter;
     }
@@ -228,7 +230,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         if (!target.IsStatic)
         {
             if (target.Container is null && c is SphereCollider && !c.isTrigger && c.gameObject == target.GameObject)
+            {
                 target.Container = s;
+                target.ContainerStamp++;
+            }
             target.MassDirty = true;
             target.Body.SetActivationState(true);
         }
@@ -242,6 +247,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// </summary>
     private void UpdateParking(ColliderShape s, BodyEntry owner)
     {
+        s.ParkStamp = owner.ContainerStamp;
         bool park = !s.IsTrigger && owner.Container is { Parked: false } box && box != s && box.RigidBody is not null
             && ColliderGeometry.Inside(s, box);
         if (park == s.Parked) return;
@@ -274,7 +280,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         else
         {
             if (!s.Parked) e.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
-            if (e.Container == s) e.Container = null;
+            if (e.Container == s)
+            {
+                e.Container = null;
+                e.ContainerStamp++;
+            }
             e.MassDirty = true;
             e.Body.SetActivationState(true);
         }
@@ -465,7 +475,11 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                     owner.Body.ClearContactCache();
                 }
                 bool changed = ColliderGeometry.Apply(s, g, c.shapeDirty);
-                if (!owner.IsStatic) UpdateParking(s, owner);
+                if (!owner.IsStatic)
+                {
+                    if (changed && owner.Container == s) owner.ContainerStamp++;
+                    if (changed || s.ParkStamp != owner.ContainerStamp) UpdateParking(s, owner);
+                }
                 if (changed)
                 {
                     if (!s.Parked) RefreshBroadPhase(s, owner);
@@ -499,9 +513,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     private void MoveNonDynamic(BodyEntry e, in JVector p, in JQuaternion q)
     {
         ref var data = ref e.Body.Data;
+        var sweep = (p - data.Position).Length();
         data.Position = p;
         data.Orientation = q;
-        for (int i = 0; i < e.Shapes.Count; i++) RefreshBroadPhase(e.Shapes[i], e);
+        for (int i = 0; i < e.Shapes.Count; i++) RefreshBroadPhase(e.Shapes[i], e, sweep);
     }
 
     /// <summary>
@@ -509,7 +524,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     /// box left the margin around it. Shapes of awake bodies inside their margin are left to Jitter's own
     /// end-of-step update, as when they move.
     /// </summary>
-    private void RefreshBroadPhase(ColliderShape s, BodyEntry owner)
+    private const float MaxSweepMargin = 2f;
+
+    private void RefreshBroadPhase(ColliderShape s, BodyEntry owner, float sweep = 0)
     {
         var tree = _world.DynamicTree;
         if (owner.Body.IsActive)
@@ -518,7 +535,15 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             int node = ((IDynamicTreeProxy)s).NodePtr;
             if (node >= 0 && node < tree.Nodes.Length && tree.Nodes[node].ExpandedBox.Contains(s.WorldBoundingBox)) return;
         }
+        // A shape moved by its transform has no velocity for Jitter to widen its entry by: give it room for a
+        // few more moves of the same length, so that it is not re-entered at every step. A jump gets none.
+        s.Margin = sweep <= MaxSweepMargin / 4 ? 4 * sweep : 0;
         tree.Update(s);
+        if (s.Margin > 0)
+        {
+            s.Margin = 0;
+            s.UpdateWorldBoundingBox();
+        }
     }
 
     private void CompactColliders()
