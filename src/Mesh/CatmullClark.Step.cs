@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace MeshTopology;
@@ -78,10 +79,8 @@ internal sealed class SubdivisionStep
         FacePointPositions();
         if (_hasN) FacePointNormals();
         EdgePointIndices();
-        if (_hasN) MidpointNormals();
         VertexPoints();
-        EdgePointPositions();
-        if (_hasN) EdgePointNormals();
+        EdgePoints();
 
         if (_hasT)
         {
@@ -114,6 +113,7 @@ internal sealed class SubdivisionStep
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int boundary, int solid, int seam) ClassifyEdges()
     {
         var corners = _topo.faces.corners;
@@ -146,6 +146,7 @@ internal sealed class SubdivisionStep
     }
 
     /// <summary>Face points: the average of the face's vertices, at position P + f.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointPositions()
     {
         var corners = _topo.faces.corners;
@@ -165,6 +166,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointNormals()
     {
         var corners = _topo.faces.corners;
@@ -181,6 +183,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointTangents()
     {
         var corners = _topo.faces.corners;
@@ -196,6 +199,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointUvs(Vector2[] oldUv, Vector2[] uv)
     {
         var corners = _topo.faces.corners;
@@ -212,8 +216,10 @@ internal sealed class SubdivisionStep
 
     /// <summary>
     /// Gives every edge that is not a back edge its new position and vertex, in edge order, and puts the
-    /// edge's midpoint at that position for now. A seam edge's one position carries one vertex for each side.
+    /// edge's midpoint (position and normal) there for now. A seam edge's one position carries one vertex
+    /// for each side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgePointIndices()
     {
         var corners = _topo.faces.corners;
@@ -222,7 +228,10 @@ internal sealed class SubdivisionStep
         var type = _type;
         var posIdx = _old.posIndices;
         var oldPos = _old.positions!;
+        var oldNrm = _hasN ? _old.normals! : [];
         var pos = _pos;
+        var nrm = _nrm;
+        bool hasN = _hasN;
         var pIdx = _pIdx;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
@@ -232,7 +241,9 @@ internal sealed class SubdivisionStep
         {
             int t = type[e];
             if (t == Back) continue;
-            pos[np] = (Vector3.Zero + oldPos[posIdx[corners[e]]] + oldPos[posIdx[edgeEnd[e]]]) / 2f;
+            int a = posIdx[corners[e]], b = posIdx[edgeEnd[e]];
+            pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
+            if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
             edgePos[e] = np;
             pIdx[nv] = np;
             edgeVertex[e] = nv;
@@ -247,50 +258,19 @@ internal sealed class SubdivisionStep
         }
     }
 
-    private void MidpointNormals()
-    {
-        var corners = _topo.faces.corners;
-        var edgeEnd = _topo.edgeEnd;
-        var type = _type;
-        var posIdx = _old.posIndices;
-        var oldNrm = _old.normals!;
-        var nrm = _nrm;
-        int np = _p + _f;
-        for (int e = 0; e < type.Length; e++)
-        {
-            if (type[e] == Back) continue;
-            nrm[np++] = VectorMath.Normalized(Vector3.Zero + oldNrm[posIdx[corners[e]]] + oldNrm[posIdx[edgeEnd[e]]]);
-        }
-    }
-
     /// <summary>
     /// Edge points: a boundary edge's is its midpoint; a shared edge's is the average of the midpoint and
     /// the face points on both sides with weights (2, 1, 1).
     /// </summary>
-    private void EdgePointPositions()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePoints()
     {
         var neighbor = _topo.neighbor;
         var cornerFace = _topo.cornerFace;
         var type = _type;
         var pos = _pos;
-        int p0 = _p;
-        int np = _p + _f;
-        for (int e = 0; e < type.Length; e++)
-        {
-            int t = type[e];
-            if (t == Back) continue;
-            if (t != Boundary)
-                pos[np] = (Vector3.Zero + 2f * pos[np] + pos[p0 + cornerFace[e]] + pos[p0 + cornerFace[neighbor[e]]]) / 4f;
-            np++;
-        }
-    }
-
-    private void EdgePointNormals()
-    {
-        var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
-        var type = _type;
         var nrm = _nrm;
+        bool hasN = _hasN;
         int p0 = _p;
         int np = _p + _f;
         for (int e = 0; e < type.Length; e++)
@@ -298,11 +278,16 @@ internal sealed class SubdivisionStep
             int t = type[e];
             if (t == Back) continue;
             if (t != Boundary)
-                nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[p0 + cornerFace[e]] + nrm[p0 + cornerFace[neighbor[e]]]);
+            {
+                int fe = p0 + cornerFace[e], fn = p0 + cornerFace[neighbor[e]];
+                pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
+                if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
+            }
             np++;
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgePointTangents()
     {
         var corners = _topo.faces.corners;
@@ -338,6 +323,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgePointUvs(Vector2[] oldUv, Vector2[] uv)
     {
         var corners = _topo.faces.corners;
@@ -376,6 +362,7 @@ internal sealed class SubdivisionStep
     /// neither). Interior: (F + 2R + (n - 3)P) / n over S's faces and I's midpoints. Boundary: fixed, or the
     /// plain average of the position and B's midpoints.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void VertexPoints()
     {
         var faceStart = _topo.faces.faceStart;
@@ -455,6 +442,7 @@ internal sealed class SubdivisionStep
     /// Face (s, f) of n corners gives n quads in corner order: old corner, edge point after it, face point,
     /// edge point before it. For a quad, quad k has its old corner at place k; for other faces at place 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private FaceSet Faces()
     {
         var faces = _topo.faces;
@@ -488,15 +476,21 @@ internal sealed class SubdivisionStep
     }
 
     /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int EdgeVertexOf(int e)
     {
         var type = _type;
-        int n = _topo.neighbor[e];
-        int used = type[e] == Back && type[n] == Solid ? n : e;
+        int used = e;
+        if (type[e] == Back)
+        {
+            int n = _topo.neighbor[e];
+            if (type[n] == Solid) used = n;
+        }
         int v = _edgeVertex[used];
-        if (v < 0)
-            throw new KeyNotFoundException(
-                $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
+        if (v < 0) MissingEdgePoint(e);
         return v;
     }
+
+    private void MissingEdgePoint(int e) => throw new KeyNotFoundException(
+        $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
 }

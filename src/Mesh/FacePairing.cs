@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>Recognition of quads stored as pairs of triangles, over flat index lists.</summary>
@@ -25,6 +26,7 @@ internal static class FacePairing
     /// Reads the list in groups of six and writes one quad per group, taking the first variant that matches.
     /// False when the length is not a multiple of six or any group matches no variant.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryPairQuads(ReadOnlySpan<int> triangles, Span<int> quads)
     {
         if (triangles.Length % 6 != 0) return false;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>
@@ -28,6 +29,7 @@ internal sealed class FaceSet
 
     public int CornerCount => corners.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FaceSet FromSubmeshes(Submesh[] submeshes)
     {
         int faceCount = 0, cornerCount = 0;
@@ -56,6 +58,7 @@ internal sealed class FaceSet
     }
 
     /// <summary>One array per face, as a model stores them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Submesh[] ToSubmeshes()
     {
         var result = new Submesh[SubmeshCount];

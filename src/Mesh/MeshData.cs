@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using EngineMesh = Engine.Rendering.Mesh;
 
@@ -43,6 +44,7 @@ internal sealed class MeshData
     /// triangles into quads when they pair up, else into triangle faces.
     /// </summary>
     /// <param name="copyChannels">Copy the engine arrays instead of sharing them (for a model that may be edited).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData FromEngineMesh(EngineMesh mesh, bool copyChannels)
     {
         var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
@@ -64,6 +66,7 @@ internal sealed class MeshData
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static FaceSet FacesFromTriangles(EngineMesh mesh)
     {
         int submeshCount = mesh.subMeshCount;
@@ -153,6 +156,7 @@ internal sealed class MeshData
     /// texture coordinates, and every face as a fan of triangles.
     /// </summary>
     /// <param name="shareChannels">Hand the texture-coordinate arrays over instead of copying them.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public EngineMesh ToEngineMesh(bool shareChannels)
     {
         var mesh = new EngineMesh(name);
@@ -193,6 +197,7 @@ internal sealed class MeshData
     }
 
     /// <summary>The faces of one submesh as fans from their first corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] Fan(int submesh)
     {
         var corners = faces.corners;
@@ -220,6 +225,7 @@ internal sealed class MeshData
     /// Replaces per-vertex normals by one per position: the equal-weight average of the normals of the
     /// position's vertices, normalised (zero when it has no length).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MakeNormalPerPosition(Topology t)
     {
         if (normalPerPosition || !content.HasNormal()) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>
@@ -45,6 +46,7 @@ internal sealed class Topology
         this.positionVertexIds = positionVertexIds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount)
     {
         var corners = faces.corners;
@@ -55,6 +57,7 @@ internal sealed class Topology
         var cornerFace = GC.AllocateUninitializedArray<int>(cornerCount);
         var edgeEnd = GC.AllocateUninitializedArray<int>(cornerCount);
         var vertexEdgeStart = new int[vertexCount + 1];
+        bool repeats = false;
         for (int f = 0; f < faceCount; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
@@ -65,17 +68,25 @@ internal sealed class Topology
                 edgeEnd[k] = corners[j + 1 == end ? s : j + 1];
                 cornerFace[k] = f;
                 if (j == k) vertexEdgeStart[v + 1]++;
+                else repeats = true;
             }
         }
         var vertexEdgeIds = GC.AllocateUninitializedArray<int>(Fill(vertexEdgeStart));
-        for (int f = 0; f < faceCount; f++)
+        if (repeats)
         {
-            int s = faceStart[f], end = faceStart[f + 1];
-            for (int k = s; k < end; k++)
+            for (int f = 0; f < faceCount; f++)
             {
-                int v = corners[k];
-                if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
+                int s = faceStart[f], end = faceStart[f + 1];
+                for (int k = s; k < end; k++)
+                {
+                    int v = corners[k];
+                    if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
+                }
             }
+        }
+        else
+        {
+            for (int k = 0; k < cornerCount; k++) vertexEdgeIds[vertexEdgeStart[corners[k]]++] = k;
         }
         Unshift(vertexEdgeStart);
 
@@ -163,6 +174,7 @@ internal sealed class Topology
     }
 
     /// <summary>The tables as a model exposes them: vertices per position and edges per vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int[][] positionVertices, Edge[][] vertexEdges) BuildTables()
     {
         int positionCount = positionVertexStart.Length - 1;
