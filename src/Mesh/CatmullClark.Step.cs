@@ -453,6 +453,7 @@ internal sealed class SubdivisionStep
         for (int f = 0; f < _f; f++)
         {
             int s = faceStart[f], n = faceStart[f + 1] - s;
+            if (n == 0) continue;
             int c = v0 + f;
             int before = EdgeVertexOf(s + n - 1);
             for (int k = 0; k < n; k++)
@@ -472,7 +473,7 @@ internal sealed class SubdivisionStep
         for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
         var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
         for (int i = 0; i <= _c; i++) newFaceStart[i] = 4 * i;
-        return new FaceSet(submeshStart, newFaceStart, newCorners);
+        return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
     }
 
     /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>

@@ -16,11 +16,15 @@ internal sealed class FaceSet
     /// <summary>Vertex index of every corner.</summary>
     public readonly int[] corners;
 
-    public FaceSet(int[] submeshStart, int[] faceStart, int[] corners)
+    /// <summary>The corner count of every face when all faces have the same, else 0.</summary>
+    public readonly int uniformSize;
+
+    public FaceSet(int[] submeshStart, int[] faceStart, int[] corners, int uniformSize = 0)
     {
         this.submeshStart = submeshStart;
         this.faceStart = faceStart;
         this.corners = corners;
+        this.uniformSize = uniformSize;
     }
 
     public int SubmeshCount => submeshStart.Length - 1;

@@ -106,7 +106,7 @@ internal sealed class MeshData
         }
         submeshStart[submeshCount] = f;
         faceStart[f] = c;
-        return new FaceSet(submeshStart, faceStart, corners);
+        return new FaceSet(submeshStart, faceStart, corners, sizes.Length > 0 && sizes.All(z => z == sizes[0]) ? sizes[0] : 0);
     }
 
     /// <summary>The model's channels without copying (lists in building mode are copied) and the given faces.</summary>
@@ -203,6 +203,23 @@ internal sealed class MeshData
         var corners = faces.corners;
         var faceStart = faces.faceStart;
         int f0 = faces.submeshStart[submesh], f1 = faces.submeshStart[submesh + 1];
+        if (faces.uniformSize == 4)
+        {
+            // Quads: (a, b, c), (a, c, d) each.
+            var quads = GC.AllocateUninitializedArray<int>((f1 - f0) * 6);
+            var src = corners.AsSpan(faceStart[f0], (f1 - f0) * 4);
+            for (int q = 0, t = 0; q + 3 < src.Length; q += 4, t += 6)
+            {
+                int a = src[q], c = src[q + 2];
+                quads[t] = a;
+                quads[t + 1] = src[q + 1];
+                quads[t + 2] = c;
+                quads[t + 3] = a;
+                quads[t + 4] = c;
+                quads[t + 5] = src[q + 3];
+            }
+            return quads;
+        }
         int count = 0;
         for (int f = f0; f < f1; f++) count += Math.Max(0, faceStart[f + 1] - faceStart[f] - 2);
         var tris = GC.AllocateUninitializedArray<int>(count * 3);
