@@ -155,21 +155,28 @@ internal sealed class MeshData
     /// An engine mesh: positions and normals per vertex, tangents with a fourth component of 1, the
     /// texture coordinates, and every face as a fan of triangles.
     /// </summary>
-    /// <param name="shareChannels">Hand the texture-coordinate arrays over instead of copying them.</param>
+    /// <param name="shareChannels">Hand the arrays over to the engine mesh where they fit, instead of copying them.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public EngineMesh ToEngineMesh(bool shareChannels)
     {
         var mesh = new EngineMesh(name);
         int n = VertexCount;
         var pos = positions!;
-        var vertices = GC.AllocateUninitializedArray<Vector3>(n);
-        for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
+        // Without seams every vertex is its own position: the position arrays serve as vertex arrays.
+        bool oneToOne = shareChannels && pos.Length == n && IsIdentity(posIndices);
+        var vertices = oneToOne ? pos : GC.AllocateUninitializedArray<Vector3>(n);
+        if (!oneToOne)
+            for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
         mesh.vertices = vertices;
         if (content.HasNormal())
         {
             var src = normals!;
             Vector3[] nrm;
-            if (normalPerPosition)
+            if (normalPerPosition && oneToOne && src.Length == n)
+            {
+                nrm = src;
+            }
+            else if (normalPerPosition)
             {
                 nrm = GC.AllocateUninitializedArray<Vector3>(n);
                 for (int v = 0; v < n; v++) nrm[v] = src[posIndices[v]];
@@ -194,6 +201,13 @@ internal sealed class MeshData
         mesh.subMeshCount = faces.SubmeshCount;
         for (int s = 0; s < faces.SubmeshCount; s++) mesh.SetTriangles(Fan(s), s);
         return mesh;
+    }
+
+    private static bool IsIdentity(int[] indices)
+    {
+        for (int i = 0; i < indices.Length; i++)
+            if (indices[i] != i) return false;
+        return true;
     }
 
     /// <summary>The faces of one submesh as fans from their first corners.</summary>
