@@ -79,15 +79,25 @@ internal sealed class SubdivisionStep
         FacePointPositions();
         if (_hasN) FacePointNormals();
         EdgePointIndices();
-        VertexPoints();
-        EdgePoints();
+        if (_topo.cornerFace is null)
+        {
+            VertexPoints(new QuadLayout());
+            EdgePoints(new QuadLayout());
+        }
+        else
+        {
+            var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
+            VertexPoints(layout);
+            EdgePoints(layout);
+        }
 
         if (_hasT)
         {
             _tan = GC.AllocateUninitializedArray<Vector3>(newV);
             Array.Copy(_old.tangents!, _tan, _v);
             FacePointTangents();
-            EdgePointTangents();
+            if (_topo.cornerFace is null) EdgePointTangents(new QuadLayout());
+            else EdgePointTangents(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart));
         }
 
         var result = new MeshData
@@ -106,7 +116,8 @@ internal sealed class SubdivisionStep
             var uv = GC.AllocateUninitializedArray<Vector2>(newV);
             Array.Copy(_old.uvs[ch]!, uv, _v);
             FacePointUvs(_old.uvs[ch]!, uv);
-            EdgePointUvs(_old.uvs[ch]!, uv);
+            if (_topo.cornerFace is null) EdgePointUvs(new QuadLayout(), _old.uvs[ch]!, uv);
+            else EdgePointUvs(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), _old.uvs[ch]!, uv);
             result.uvs[ch] = uv;
         }
         result.faces = Faces();
@@ -263,10 +274,9 @@ internal sealed class SubdivisionStep
     /// the face points on both sides with weights (2, 1, 1).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePoints()
+    private void EdgePoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         var pos = _pos;
         var nrm = _nrm;
@@ -279,7 +289,7 @@ internal sealed class SubdivisionStep
             if (t == Back) continue;
             if (t != Boundary)
             {
-                int fe = p0 + cornerFace[e], fn = p0 + cornerFace[neighbor[e]];
+                int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
                 pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
                 if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
             }
@@ -288,12 +298,11 @@ internal sealed class SubdivisionStep
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointTangents()
+    private void EdgePointTangents<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         var oldTan = _old.tangents!;
         var tan = _tan;
@@ -311,7 +320,7 @@ internal sealed class SubdivisionStep
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                tan[nv++] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + cornerFace[e]] + tan[v0 + cornerFace[n]]);
+                tan[nv++] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + layout.FaceOf(e)] + tan[v0 + layout.FaceOf(n)]);
             }
             else
             {
@@ -324,12 +333,11 @@ internal sealed class SubdivisionStep
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointUvs(Vector2[] oldUv, Vector2[] uv)
+    private void EdgePointUvs<TLayout>(TLayout layout, Vector2[] oldUv, Vector2[] uv) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         int v0 = _v;
         int nv = _v + _f;
@@ -345,7 +353,7 @@ internal sealed class SubdivisionStep
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                uv[nv++] = (Vector2.Zero + 2f * m + uv[v0 + cornerFace[e]] + uv[v0 + cornerFace[n]]) / 4f;
+                uv[nv++] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) / 4f;
             }
             else
             {
@@ -363,10 +371,8 @@ internal sealed class SubdivisionStep
     /// plain average of the position and B's midpoints.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void VertexPoints()
+    private void VertexPoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
-        var faceStart = _topo.faces.faceStart;
-        var cornerFace = _topo.cornerFace;
         var vertexEdgeStart = _topo.vertexEdgeStart;
         var vertexEdgeIds = _topo.vertexEdgeIds;
         var positionVertexStart = _topo.positionVertexStart;
@@ -392,11 +398,11 @@ internal sealed class SubdivisionStep
                 for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
                 {
                     int e = vertexEdgeIds[j];
-                    int f = cornerFace[e];
+                    int f = layout.FaceOf(e);
                     sCount++;
                     fSum += pos[p0 + f];
                     if (hasN) fNrm += nrm[p0 + f];
-                    int prev = e > faceStart[f] ? e - 1 : faceStart[f + 1] - 1;
+                    int prev = layout.Previous(e, f);
                     for (int x = e, pass = 0; pass < 2; x = prev, pass++)
                     {
                         int t = type[x];
@@ -494,4 +500,28 @@ internal sealed class SubdivisionStep
 
     private void MissingEdgePoint(int e) => throw new KeyNotFoundException(
         $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
+}
+
+/// <summary>Where a corner's face starts and ends, for the loops of <see cref="SubdivisionStep"/>.</summary>
+internal interface IFaceLayout
+{
+    int FaceOf(int e);
+
+    /// <summary>The corner before <paramref name="e"/> in its face <paramref name="f"/>.</summary>
+    int Previous(int e, int f);
+}
+
+/// <summary>Every face a quad: corner k belongs to face k / 4.</summary>
+internal readonly struct QuadLayout : IFaceLayout
+{
+    public int FaceOf(int e) => e >> 2;
+
+    public int Previous(int e, int f) => (e & 3) == 0 ? e + 3 : e - 1;
+}
+
+internal readonly struct MixedLayout(int[] cornerFace, int[] faceStart) : IFaceLayout
+{
+    public int FaceOf(int e) => cornerFace[e];
+
+    public int Previous(int e, int f) => e > faceStart[f] ? e - 1 : faceStart[f + 1] - 1;
 }

@@ -36,11 +36,15 @@ internal sealed class FaceSet
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FaceSet FromSubmeshes(Submesh[] submeshes)
     {
-        int faceCount = 0, cornerCount = 0;
+        int faceCount = 0, cornerCount = 0, size = -1;
         foreach (var sm in submeshes)
         {
             faceCount += sm.faces.Length;
-            foreach (var f in sm.faces) cornerCount += f.Length;
+            foreach (var f in sm.faces)
+            {
+                cornerCount += f.Length;
+                size = size == -1 || size == f.Length ? f.Length : 0;
+            }
         }
         var submeshStart = new int[submeshes.Length + 1];
         var faceStart = new int[faceCount + 1];
@@ -58,7 +62,7 @@ internal sealed class FaceSet
         }
         submeshStart[submeshes.Length] = fi;
         faceStart[fi] = ci;
-        return new FaceSet(submeshStart, faceStart, corners);
+        return new FaceSet(submeshStart, faceStart, corners, Math.Max(size, 0));
     }
 
     /// <summary>One array per face, as a model stores them.</summary>
