@@ -456,22 +456,38 @@ internal sealed class SubdivisionStep
         var faceStart = faces.faceStart;
         var newCorners = GC.AllocateUninitializedArray<int>(4 * _c);
         int v0 = _v;
-        for (int f = 0; f < _f; f++)
+        if (faces.uniformSize == 4)
         {
-            int s = faceStart[f], n = faceStart[f + 1] - s;
-            if (n == 0) continue;
-            int c = v0 + f;
-            int before = EdgeVertexOf(s + n - 1);
-            for (int k = 0; k < n; k++)
+            for (int f = 0; f < _f; f++)
             {
-                int here = EdgeVertexOf(s + k);
-                int r = n == 4 ? k : 0;
-                int q = 4 * (s + k);
-                newCorners[q + (r & 3)] = corners[s + k];
-                newCorners[q + ((r + 1) & 3)] = here;
-                newCorners[q + ((r + 2) & 3)] = c;
-                newCorners[q + ((r + 3) & 3)] = before;
-                before = here;
+                int s = 4 * f, c = v0 + f;
+                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                var q = newCorners.AsSpan(16 * f, 16);
+                (q[0], q[1], q[2], q[3]) = (corners[s], e0, c, e3);
+                (q[4], q[5], q[6], q[7]) = (e0, corners[s + 1], e1, c);
+                (q[8], q[9], q[10], q[11]) = (c, e1, corners[s + 2], e2);
+                (q[12], q[13], q[14], q[15]) = (e3, c, e2, corners[s + 3]);
+            }
+        }
+        else
+        {
+            for (int f = 0; f < _f; f++)
+            {
+                int s = faceStart[f], n = faceStart[f + 1] - s;
+                if (n == 0) continue;
+                int c = v0 + f;
+                int before = EdgeVertexOf(s + n - 1);
+                for (int k = 0; k < n; k++)
+                {
+                    int here = EdgeVertexOf(s + k);
+                    int r = n == 4 ? k : 0;
+                    int q = 4 * (s + k);
+                    newCorners[q + (r & 3)] = corners[s + k];
+                    newCorners[q + ((r + 1) & 3)] = here;
+                    newCorners[q + ((r + 2) & 3)] = c;
+                    newCorners[q + ((r + 3) & 3)] = before;
+                    before = here;
+                }
             }
         }
 
