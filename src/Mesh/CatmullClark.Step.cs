@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace MeshTopology;
@@ -78,17 +79,25 @@ internal sealed class SubdivisionStep
         FacePointPositions();
         if (_hasN) FacePointNormals();
         EdgePointIndices();
-        if (_hasN) MidpointNormals();
-        VertexPoints();
-        EdgePointPositions();
-        if (_hasN) EdgePointNormals();
+        if (_topo.cornerFace is null)
+        {
+            VertexPoints(new QuadLayout());
+            EdgePoints(new QuadLayout());
+        }
+        else
+        {
+            var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
+            VertexPoints(layout);
+            EdgePoints(layout);
+        }
 
         if (_hasT)
         {
             _tan = GC.AllocateUninitializedArray<Vector3>(newV);
             Array.Copy(_old.tangents!, _tan, _v);
             FacePointTangents();
-            EdgePointTangents();
+            if (_topo.cornerFace is null) EdgePointTangents(new QuadLayout());
+            else EdgePointTangents(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart));
         }
 
         var result = new MeshData
@@ -107,13 +116,15 @@ internal sealed class SubdivisionStep
             var uv = GC.AllocateUninitializedArray<Vector2>(newV);
             Array.Copy(_old.uvs[ch]!, uv, _v);
             FacePointUvs(_old.uvs[ch]!, uv);
-            EdgePointUvs(_old.uvs[ch]!, uv);
+            if (_topo.cornerFace is null) EdgePointUvs(new QuadLayout(), _old.uvs[ch]!, uv);
+            else EdgePointUvs(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), _old.uvs[ch]!, uv);
             result.uvs[ch] = uv;
         }
         result.faces = Faces();
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private (int boundary, int solid, int seam) ClassifyEdges()
     {
         var corners = _topo.faces.corners;
@@ -146,6 +157,7 @@ internal sealed class SubdivisionStep
     }
 
     /// <summary>Face points: the average of the face's vertices, at position P + f.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointPositions()
     {
         var corners = _topo.faces.corners;
@@ -165,6 +177,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointNormals()
     {
         var corners = _topo.faces.corners;
@@ -181,6 +194,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointTangents()
     {
         var corners = _topo.faces.corners;
@@ -196,6 +210,7 @@ internal sealed class SubdivisionStep
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FacePointUvs(Vector2[] oldUv, Vector2[] uv)
     {
         var corners = _topo.faces.corners;
@@ -212,8 +227,10 @@ internal sealed class SubdivisionStep
 
     /// <summary>
     /// Gives every edge that is not a back edge its new position and vertex, in edge order, and puts the
-    /// edge's midpoint at that position for now. A seam edge's one position carries one vertex for each side.
+    /// edge's midpoint (position and normal) there for now. A seam edge's one position carries one vertex
+    /// for each side.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EdgePointIndices()
     {
         var corners = _topo.faces.corners;
@@ -222,7 +239,10 @@ internal sealed class SubdivisionStep
         var type = _type;
         var posIdx = _old.posIndices;
         var oldPos = _old.positions!;
+        var oldNrm = _hasN ? _old.normals! : [];
         var pos = _pos;
+        var nrm = _nrm;
+        bool hasN = _hasN;
         var pIdx = _pIdx;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
@@ -232,7 +252,9 @@ internal sealed class SubdivisionStep
         {
             int t = type[e];
             if (t == Back) continue;
-            pos[np] = (Vector3.Zero + oldPos[posIdx[corners[e]]] + oldPos[posIdx[edgeEnd[e]]]) / 2f;
+            int a = posIdx[corners[e]], b = posIdx[edgeEnd[e]];
+            pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
+            if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
             edgePos[e] = np;
             pIdx[nv] = np;
             edgeVertex[e] = nv;
@@ -247,50 +269,18 @@ internal sealed class SubdivisionStep
         }
     }
 
-    private void MidpointNormals()
-    {
-        var corners = _topo.faces.corners;
-        var edgeEnd = _topo.edgeEnd;
-        var type = _type;
-        var posIdx = _old.posIndices;
-        var oldNrm = _old.normals!;
-        var nrm = _nrm;
-        int np = _p + _f;
-        for (int e = 0; e < type.Length; e++)
-        {
-            if (type[e] == Back) continue;
-            nrm[np++] = VectorMath.Normalized(Vector3.Zero + oldNrm[posIdx[corners[e]]] + oldNrm[posIdx[edgeEnd[e]]]);
-        }
-    }
-
     /// <summary>
     /// Edge points: a boundary edge's is its midpoint; a shared edge's is the average of the midpoint and
     /// the face points on both sides with weights (2, 1, 1).
     /// </summary>
-    private void EdgePointPositions()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         var pos = _pos;
-        int p0 = _p;
-        int np = _p + _f;
-        for (int e = 0; e < type.Length; e++)
-        {
-            int t = type[e];
-            if (t == Back) continue;
-            if (t != Boundary)
-                pos[np] = (Vector3.Zero + 2f * pos[np] + pos[p0 + cornerFace[e]] + pos[p0 + cornerFace[neighbor[e]]]) / 4f;
-            np++;
-        }
-    }
-
-    private void EdgePointNormals()
-    {
-        var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
-        var type = _type;
         var nrm = _nrm;
+        bool hasN = _hasN;
         int p0 = _p;
         int np = _p + _f;
         for (int e = 0; e < type.Length; e++)
@@ -298,17 +288,21 @@ internal sealed class SubdivisionStep
             int t = type[e];
             if (t == Back) continue;
             if (t != Boundary)
-                nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[p0 + cornerFace[e]] + nrm[p0 + cornerFace[neighbor[e]]]);
+            {
+                int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
+                pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
+                if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
+            }
             np++;
         }
     }
 
-    private void EdgePointTangents()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePointTangents<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         var oldTan = _old.tangents!;
         var tan = _tan;
@@ -326,7 +320,7 @@ internal sealed class SubdivisionStep
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                tan[nv++] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + cornerFace[e]] + tan[v0 + cornerFace[n]]);
+                tan[nv++] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + layout.FaceOf(e)] + tan[v0 + layout.FaceOf(n)]);
             }
             else
             {
@@ -338,12 +332,12 @@ internal sealed class SubdivisionStep
         }
     }
 
-    private void EdgePointUvs(Vector2[] oldUv, Vector2[] uv)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePointUvs<TLayout>(TLayout layout, Vector2[] oldUv, Vector2[] uv) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var cornerFace = _topo.cornerFace;
         var type = _type;
         int v0 = _v;
         int nv = _v + _f;
@@ -359,7 +353,7 @@ internal sealed class SubdivisionStep
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                uv[nv++] = (Vector2.Zero + 2f * m + uv[v0 + cornerFace[e]] + uv[v0 + cornerFace[n]]) / 4f;
+                uv[nv++] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) / 4f;
             }
             else
             {
@@ -376,10 +370,9 @@ internal sealed class SubdivisionStep
     /// neither). Interior: (F + 2R + (n - 3)P) / n over S's faces and I's midpoints. Boundary: fixed, or the
     /// plain average of the position and B's midpoints.
     /// </summary>
-    private void VertexPoints()
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void VertexPoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
     {
-        var faceStart = _topo.faces.faceStart;
-        var cornerFace = _topo.cornerFace;
         var vertexEdgeStart = _topo.vertexEdgeStart;
         var vertexEdgeIds = _topo.vertexEdgeIds;
         var positionVertexStart = _topo.positionVertexStart;
@@ -405,11 +398,11 @@ internal sealed class SubdivisionStep
                 for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
                 {
                     int e = vertexEdgeIds[j];
-                    int f = cornerFace[e];
+                    int f = layout.FaceOf(e);
                     sCount++;
                     fSum += pos[p0 + f];
                     if (hasN) fNrm += nrm[p0 + f];
-                    int prev = e > faceStart[f] ? e - 1 : faceStart[f + 1] - 1;
+                    int prev = layout.Previous(e, f);
                     for (int x = e, pass = 0; pass < 2; x = prev, pass++)
                     {
                         int t = type[x];
@@ -455,6 +448,7 @@ internal sealed class SubdivisionStep
     /// Face (s, f) of n corners gives n quads in corner order: old corner, edge point after it, face point,
     /// edge point before it. For a quad, quad k has its old corner at place k; for other faces at place 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private FaceSet Faces()
     {
         var faces = _topo.faces;
@@ -462,21 +456,38 @@ internal sealed class SubdivisionStep
         var faceStart = faces.faceStart;
         var newCorners = GC.AllocateUninitializedArray<int>(4 * _c);
         int v0 = _v;
-        for (int f = 0; f < _f; f++)
+        if (faces.uniformSize == 4)
         {
-            int s = faceStart[f], n = faceStart[f + 1] - s;
-            int c = v0 + f;
-            int before = EdgeVertexOf(s + n - 1);
-            for (int k = 0; k < n; k++)
+            for (int f = 0; f < _f; f++)
             {
-                int here = EdgeVertexOf(s + k);
-                int r = n == 4 ? k : 0;
-                int q = 4 * (s + k);
-                newCorners[q + (r & 3)] = corners[s + k];
-                newCorners[q + ((r + 1) & 3)] = here;
-                newCorners[q + ((r + 2) & 3)] = c;
-                newCorners[q + ((r + 3) & 3)] = before;
-                before = here;
+                int s = 4 * f, c = v0 + f;
+                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                var q = newCorners.AsSpan(16 * f, 16);
+                (q[0], q[1], q[2], q[3]) = (corners[s], e0, c, e3);
+                (q[4], q[5], q[6], q[7]) = (e0, corners[s + 1], e1, c);
+                (q[8], q[9], q[10], q[11]) = (c, e1, corners[s + 2], e2);
+                (q[12], q[13], q[14], q[15]) = (e3, c, e2, corners[s + 3]);
+            }
+        }
+        else
+        {
+            for (int f = 0; f < _f; f++)
+            {
+                int s = faceStart[f], n = faceStart[f + 1] - s;
+                if (n == 0) continue;
+                int c = v0 + f;
+                int before = EdgeVertexOf(s + n - 1);
+                for (int k = 0; k < n; k++)
+                {
+                    int here = EdgeVertexOf(s + k);
+                    int r = n == 4 ? k : 0;
+                    int q = 4 * (s + k);
+                    newCorners[q + (r & 3)] = corners[s + k];
+                    newCorners[q + ((r + 1) & 3)] = here;
+                    newCorners[q + ((r + 2) & 3)] = c;
+                    newCorners[q + ((r + 3) & 3)] = before;
+                    before = here;
+                }
             }
         }
 
@@ -484,19 +495,49 @@ internal sealed class SubdivisionStep
         for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
         var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
         for (int i = 0; i <= _c; i++) newFaceStart[i] = 4 * i;
-        return new FaceSet(submeshStart, newFaceStart, newCorners);
+        return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
     }
 
     /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int EdgeVertexOf(int e)
     {
         var type = _type;
-        int n = _topo.neighbor[e];
-        int used = type[e] == Back && type[n] == Solid ? n : e;
+        int used = e;
+        if (type[e] == Back)
+        {
+            int n = _topo.neighbor[e];
+            if (type[n] == Solid) used = n;
+        }
         int v = _edgeVertex[used];
-        if (v < 0)
-            throw new KeyNotFoundException(
-                $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
+        if (v < 0) MissingEdgePoint(e);
         return v;
     }
+
+    private void MissingEdgePoint(int e) => throw new KeyNotFoundException(
+        $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
+}
+
+/// <summary>Where a corner's face starts and ends, for the loops of <see cref="SubdivisionStep"/>.</summary>
+internal interface IFaceLayout
+{
+    int FaceOf(int e);
+
+    /// <summary>The corner before <paramref name="e"/> in its face <paramref name="f"/>.</summary>
+    int Previous(int e, int f);
+}
+
+/// <summary>Every face a quad: corner k belongs to face k / 4.</summary>
+internal readonly struct QuadLayout : IFaceLayout
+{
+    public int FaceOf(int e) => e >> 2;
+
+    public int Previous(int e, int f) => (e & 3) == 0 ? e + 3 : e - 1;
+}
+
+internal readonly struct MixedLayout(int[] cornerFace, int[] faceStart) : IFaceLayout
+{
+    public int FaceOf(int e) => cornerFace[e];
+
+    public int Previous(int e, int f) => e > faceStart[f] ? e - 1 : faceStart[f + 1] - 1;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>
@@ -15,11 +16,15 @@ internal sealed class FaceSet
     /// <summary>Vertex index of every corner.</summary>
     public readonly int[] corners;
 
-    public FaceSet(int[] submeshStart, int[] faceStart, int[] corners)
+    /// <summary>The corner count of every face when all faces have the same, else 0.</summary>
+    public readonly int uniformSize;
+
+    public FaceSet(int[] submeshStart, int[] faceStart, int[] corners, int uniformSize = 0)
     {
         this.submeshStart = submeshStart;
         this.faceStart = faceStart;
         this.corners = corners;
+        this.uniformSize = uniformSize;
     }
 
     public int SubmeshCount => submeshStart.Length - 1;
@@ -28,13 +33,18 @@ internal sealed class FaceSet
 
     public int CornerCount => corners.Length;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static FaceSet FromSubmeshes(Submesh[] submeshes)
     {
-        int faceCount = 0, cornerCount = 0;
+        int faceCount = 0, cornerCount = 0, size = -1;
         foreach (var sm in submeshes)
         {
             faceCount += sm.faces.Length;
-            foreach (var f in sm.faces) cornerCount += f.Length;
+            foreach (var f in sm.faces)
+            {
+                cornerCount += f.Length;
+                size = size == -1 || size == f.Length ? f.Length : 0;
+            }
         }
         var submeshStart = new int[submeshes.Length + 1];
         var faceStart = new int[faceCount + 1];
@@ -52,10 +62,11 @@ internal sealed class FaceSet
         }
         submeshStart[submeshes.Length] = fi;
         faceStart[fi] = ci;
-        return new FaceSet(submeshStart, faceStart, corners);
+        return new FaceSet(submeshStart, faceStart, corners, Math.Max(size, 0));
     }
 
     /// <summary>One array per face, as a model stores them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Submesh[] ToSubmeshes()
     {
         var result = new Submesh[SubmeshCount];

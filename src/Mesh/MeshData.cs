@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using EngineMesh = Engine.Rendering.Mesh;
 
@@ -43,6 +44,7 @@ internal sealed class MeshData
     /// triangles into quads when they pair up, else into triangle faces.
     /// </summary>
     /// <param name="copyChannels">Copy the engine arrays instead of sharing them (for a model that may be edited).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshData FromEngineMesh(EngineMesh mesh, bool copyChannels)
     {
         var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
@@ -64,6 +66,7 @@ internal sealed class MeshData
         return d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static FaceSet FacesFromTriangles(EngineMesh mesh)
     {
         int submeshCount = mesh.subMeshCount;
@@ -103,7 +106,7 @@ internal sealed class MeshData
         }
         submeshStart[submeshCount] = f;
         faceStart[f] = c;
-        return new FaceSet(submeshStart, faceStart, corners);
+        return new FaceSet(submeshStart, faceStart, corners, sizes.Length > 0 && sizes.All(z => z == sizes[0]) ? sizes[0] : 0);
     }
 
     /// <summary>The model's channels without copying (lists in building mode are copied) and the given faces.</summary>
@@ -152,20 +155,28 @@ internal sealed class MeshData
     /// An engine mesh: positions and normals per vertex, tangents with a fourth component of 1, the
     /// texture coordinates, and every face as a fan of triangles.
     /// </summary>
-    /// <param name="shareChannels">Hand the texture-coordinate arrays over instead of copying them.</param>
+    /// <param name="shareChannels">Hand the arrays over to the engine mesh where they fit, instead of copying them.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public EngineMesh ToEngineMesh(bool shareChannels)
     {
         var mesh = new EngineMesh(name);
         int n = VertexCount;
         var pos = positions!;
-        var vertices = GC.AllocateUninitializedArray<Vector3>(n);
-        for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
+        // Without seams every vertex is its own position: the position arrays serve as vertex arrays.
+        bool oneToOne = shareChannels && pos.Length == n && IsIdentity(posIndices);
+        var vertices = oneToOne ? pos : GC.AllocateUninitializedArray<Vector3>(n);
+        if (!oneToOne)
+            for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
         mesh.vertices = vertices;
         if (content.HasNormal())
         {
             var src = normals!;
             Vector3[] nrm;
-            if (normalPerPosition)
+            if (normalPerPosition && oneToOne && src.Length == n)
+            {
+                nrm = src;
+            }
+            else if (normalPerPosition)
             {
                 nrm = GC.AllocateUninitializedArray<Vector3>(n);
                 for (int v = 0; v < n; v++) nrm[v] = src[posIndices[v]];
@@ -192,12 +203,37 @@ internal sealed class MeshData
         return mesh;
     }
 
+    private static bool IsIdentity(int[] indices)
+    {
+        for (int i = 0; i < indices.Length; i++)
+            if (indices[i] != i) return false;
+        return true;
+    }
+
     /// <summary>The faces of one submesh as fans from their first corners.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[] Fan(int submesh)
     {
         var corners = faces.corners;
         var faceStart = faces.faceStart;
         int f0 = faces.submeshStart[submesh], f1 = faces.submeshStart[submesh + 1];
+        if (faces.uniformSize == 4)
+        {
+            // Quads: (a, b, c), (a, c, d) each.
+            var quads = GC.AllocateUninitializedArray<int>((f1 - f0) * 6);
+            var src = corners.AsSpan(faceStart[f0], (f1 - f0) * 4);
+            for (int q = 0, t = 0; q + 3 < src.Length; q += 4, t += 6)
+            {
+                int a = src[q], c = src[q + 2];
+                quads[t] = a;
+                quads[t + 1] = src[q + 1];
+                quads[t + 2] = c;
+                quads[t + 3] = a;
+                quads[t + 4] = c;
+                quads[t + 5] = src[q + 3];
+            }
+            return quads;
+        }
         int count = 0;
         for (int f = f0; f < f1; f++) count += Math.Max(0, faceStart[f + 1] - faceStart[f] - 2);
         var tris = GC.AllocateUninitializedArray<int>(count * 3);
@@ -220,6 +256,7 @@ internal sealed class MeshData
     /// Replaces per-vertex normals by one per position: the equal-weight average of the normals of the
     /// position's vertices, normalised (zero when it has no length).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MakeNormalPerPosition(Topology t)
     {
         if (normalPerPosition || !content.HasNormal()) return;

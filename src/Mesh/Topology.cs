@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>
@@ -8,8 +9,8 @@ internal sealed class Topology
 {
     public readonly FaceSet faces;
 
-    /// <summary>Face id of every corner.</summary>
-    public readonly int[] cornerFace;
+    /// <summary>Face id of every corner; not kept when every face is a quad (corner k is then in face k / 4).</summary>
+    public readonly int[]? cornerFace;
 
     /// <summary>
     /// Second vertex of the edge that starts at every corner: the corner after the first place of the
@@ -32,7 +33,7 @@ internal sealed class Topology
     /// <summary>Vertices by position, each position's vertices ascending.</summary>
     public readonly int[] positionVertexIds;
 
-    private Topology(FaceSet faces, int[] cornerFace, int[] edgeEnd, int[] neighbor,
+    private Topology(FaceSet faces, int[]? cornerFace, int[] edgeEnd, int[] neighbor,
         int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds)
     {
         this.faces = faces;
@@ -45,6 +46,7 @@ internal sealed class Topology
         this.positionVertexIds = positionVertexIds;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount)
     {
         var corners = faces.corners;
@@ -52,9 +54,11 @@ internal sealed class Topology
         int cornerCount = corners.Length, faceCount = faces.FaceCount, vertexCount = posIndices.Length;
 
         // Second corners; only the first place of a vertex in its face starts an edge in the vertex table.
-        var cornerFace = GC.AllocateUninitializedArray<int>(cornerCount);
+        bool quads = faces.uniformSize == 4;
+        var cornerFace = quads ? null : GC.AllocateUninitializedArray<int>(cornerCount);
         var edgeEnd = GC.AllocateUninitializedArray<int>(cornerCount);
         var vertexEdgeStart = new int[vertexCount + 1];
+        bool repeats = false;
         for (int f = 0; f < faceCount; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
@@ -63,19 +67,27 @@ internal sealed class Topology
                 int v = corners[k];
                 int j = FirstPlace(corners, s, v);
                 edgeEnd[k] = corners[j + 1 == end ? s : j + 1];
-                cornerFace[k] = f;
+                if (!quads) cornerFace![k] = f;
                 if (j == k) vertexEdgeStart[v + 1]++;
+                else repeats = true;
             }
         }
         var vertexEdgeIds = GC.AllocateUninitializedArray<int>(Fill(vertexEdgeStart));
-        for (int f = 0; f < faceCount; f++)
+        if (repeats)
         {
-            int s = faceStart[f], end = faceStart[f + 1];
-            for (int k = s; k < end; k++)
+            for (int f = 0; f < faceCount; f++)
             {
-                int v = corners[k];
-                if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
+                int s = faceStart[f], end = faceStart[f + 1];
+                for (int k = s; k < end; k++)
+                {
+                    int v = corners[k];
+                    if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
+                }
             }
+        }
+        else
+        {
+            for (int k = 0; k < cornerCount; k++) vertexEdgeIds[vertexEdgeStart[corners[k]]++] = k;
         }
         Unshift(vertexEdgeStart);
 
@@ -144,25 +156,8 @@ internal sealed class Topology
         return -1;
     }
 
-    /// <summary>The type of edge <paramref name="e"/> as <see cref="EdgeType"/> values (3 for a seam at both corners).</summary>
-    public int TypeOf(int e)
-    {
-        int n = neighbor[e];
-        if (n < 0) return (int)EdgeType.boundary;
-        int a0 = faces.corners[e], b0 = faces.corners[n];
-        if (a0 > b0) return (int)EdgeType.back;
-        return (a0 != edgeEnd[n] ? 1 : 0) + (edgeEnd[e] != b0 ? 2 : 0);
-    }
-
-    /// <summary>The edge before <paramref name="e"/> in its face, which ends where <paramref name="e"/> starts.</summary>
-    public int Previous(int e)
-    {
-        int f = cornerFace[e];
-        int s = faces.faceStart[f];
-        return e > s ? e - 1 : faces.faceStart[f + 1] - 1;
-    }
-
     /// <summary>The tables as a model exposes them: vertices per position and edges per vertex.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int[][] positionVertices, Edge[][] vertexEdges) BuildTables()
     {
         int positionCount = positionVertexStart.Length - 1;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace MeshTopology;
@@ -9,6 +10,7 @@ internal static class Welding
     /// The distinct positions in first-seen order; <paramref name="posIndices"/>[v] receives the index of
     /// vertex v's position. Equality is that of floats: 0 equals -0, and a NaN component matches nothing.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] Weld(ReadOnlySpan<Vector3> vertices, Span<int> posIndices)
     {
         int n = vertices.Length;

@@ -139,6 +139,25 @@ public sealed class TopologyTests
     }
 
     [Fact]
+    public void Conversion_OnRandomTrianglePairs_TakesTheFirstMatchingVariantOfTheTable()
+    {
+        var rng = new Random(7);
+        var vertices = Enumerable.Range(0, 4).Select(i => new Vector3(i, 0, 0)).ToArray();
+        for (int round = 0; round < 2000; round++)
+        {
+            var group = Enumerable.Range(0, 6).Select(_ => rng.Next(4)).ToArray();
+            int variant = Array.FindIndex(MeshX.quadVariants, q => group[q.v0[0]] == group[q.v0[1]] && group[q.v1[0]] == group[q.v1[1]]);
+            var engine = new EngineMesh { vertices = vertices };
+            engine.SetTriangles(group, 0);
+            var faces = new MeshX(engine).submeshes[0].faces;
+            int[][] expected = variant < 0
+                ? [group[..3], group[3..]]
+                : [MeshX.quadVariants[variant].vs.Select(i => group[i]).ToArray()];
+            Assert.Equal(expected, faces);
+        }
+    }
+
+    [Fact]
     public void FacesToTriangles_FansFromTheFirstCorner()
     {
         Assert.Equal([10, 11, 12, 10, 12, 13], MeshX.FacesToTriangles([[10, 11, 12, 13]]));
