@@ -83,8 +83,14 @@ public sealed class ResultScreenTests
     public void ResultButtons_AcceptOneClickPerOpening()
     {
         using var host = UIHost.AtMenu();
+        var plays = host.Plays("CoinCollect");
         var opened = OpenSuccess(host, 0, 1);
         host.RunTo(opened + 0.3);
+        // Nothing earned: zeros everywhere, and the (empty) reward still goes to the counter.
+        Assert.Equal("0", host.Text($"{Success}/EarnedAmountText").text);
+        Assert.Equal("0", host.Text($"{Success}/ButtonRewarded/EarnedAmountTextButtonRewarded").text);
+        Assert.Equal("0", host.Text($"{Success}/ButtonNormal/EarnedAmountTextButtonNormal").text);
+        Assert.Equal(plays + 1, host.Plays("CoinCollect"));
         host.Click($"{Success}/ButtonRewarded");
         Assert.Equal(1, PlayerPreferences.Instance.GetLevel());
 
