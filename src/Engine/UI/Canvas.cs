@@ -86,14 +86,17 @@ public sealed class Canvas : Component
         var scale = new Vector3(scaleFactor);
         if (t.localScale != scale) t.localScale = scale;
         if (t.localRotation != Quaternion.Identity) t.localRotation = Quaternion.Identity;
-        foreach (var child in t.Children) LayoutTree(child);
+        var own = rt.rect;
+        foreach (var child in t.Children) LayoutTree(child, own);
     }
 
-    private static void LayoutTree(Transform t)
+    // Parents before children, each child inside the rectangle its parent has just been given.
+    private static void LayoutTree(Transform t, Rect parent)
     {
         var rt = t.gameObject.GetComponent<RectTransform>() ?? t.gameObject.AddComponent<RectTransform>();
-        rt.Sync();
-        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i));
+        rt.SyncIn(parent);
+        var own = rt.RectIn(parent.size);
+        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i), own);
     }
 
     /// <summary>Lays out every canvas of the current scene now (after changing anchors, say, before reading positions).</summary>

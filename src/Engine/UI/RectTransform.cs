@@ -164,7 +164,21 @@ public sealed class RectTransform : Component
     {
         var p = parentRect;
         if (p is null) return false;
-        var reference = AnchorReference(p.rect);
+        SyncIn(p.rect, adoptMoves);
+        return true;
+    }
+
+    /// <summary>The rectangle in its own space inside a parent rectangle of this size.</summary>
+    internal Rect RectIn(Vector2 parentSize)
+    {
+        var s = parentSize * (anchorMax - anchorMin) + sizeDelta;
+        return new Rect(-pivot.X * s.X, -pivot.Y * s.Y, s.X, s.Y);
+    }
+
+    /// <summary><see cref="Sync"/> with the parent's rectangle already known (the layout pass walks down the tree).</summary>
+    internal void SyncIn(Rect parent, bool adoptMoves = true)
+    {
+        var reference = AnchorReference(parent);
         var lp = transform.localPosition;
         var current = new Vector2(lp.X, lp.Y);
         if (!_placed)
@@ -180,7 +194,6 @@ public sealed class RectTransform : Component
         if (target != current) transform.localPosition = new Vector3(target, lp.Z);
         _placedLocal = target;
         _placedReference = reference;
-        return true;
     }
 
     private Vector2 AnchorReference(Rect parent)
