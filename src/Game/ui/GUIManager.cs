@@ -13,6 +13,8 @@ namespace Game.UI;
 /// screen reached: it changes only when a screen's fade-in completes.
 /// <para>Sections are found by child name at creation; each has an init and a kill step that do nothing when the section
 /// is already shown or hidden. The sections live in the other parts of this class.</para>
+/// <para>Developer keys: G pops "asd" and the last frame's duration; H switches to the in-game screens without starting
+/// the level.</para>
 /// </summary>
 public sealed partial class GUIManager : TavoBehavior
 {

@@ -26,6 +26,8 @@ public sealed class UISafeArea : Behaviour
 
     protected override void Awake()
     {
+        // A scene that is no longer stepped never destroys its objects: only instances of this scene are live.
+        helpers.RemoveAll(h => h.scene != scene);
         if (!helpers.Contains(this)) helpers.Add(this);
         canvas = GetComponent<Canvas>();
         safeAreaTransform = transform.Find("SafeArea")?.gameObject.GetComponent<RectTransform>();

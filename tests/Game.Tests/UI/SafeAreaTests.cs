@@ -76,6 +76,19 @@ public sealed class SafeAreaTests : IDisposable
     }
 
     [Fact]
+    public void SafeArea_InstancesOfAnAbandonedScene_DoNotHoldTheChecks()
+    {
+        Canvas();
+        var next = new Scene("Next");
+        var json = """{ "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "UISafeArea" } ], "children": [ { "name": "SafeArea", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } ] } ] }""";
+        var canvas = next.InstantiateAll([TemplateLoader.FromJson(json)])[0];
+        Assert.Single(UISafeArea.Helpers);
+        Screen.SetSize(1080, 1920, new Rect(0, 96, 1080, 1728));
+        next.Step(1f / 60);
+        Assert.Equal(0.05f, Anchors(canvas).Min.Y, 5);
+    }
+
+    [Fact]
     public void Resize_RaisesTheEventOnce_AndTurningIsIgnoredOffMobile()
     {
         Canvas();
