@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests.EndToEnd;
@@ -86,20 +87,12 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         CheckTexts(menu, "menu");
 
         // ---- A drag starts the level and steers it ---------------------------------------------
-        int ax = w / 2, ay = h * 2 / 3;
-        game.MoveTo(ax, ay);
+        var start = new Vector2(w / 2f, h * 0.8f);
+        game.MoveTo((int)start.X, (int)start.Y);
         game.ButtonDown();
         var dragStart = Shot("2-drag-start");
-        var steer = Stopwatch.StartNew();
-        void Steer()
-        {
-            // Forward and gently from side to side, like a player sweeping a finger.
-            double t = steer.Elapsed.TotalSeconds;
-            int dx = (int)(Math.Sin(t * 1.3) * w * 0.12);
-            game.MoveTo(ax + dx, ay - h / 8);
-            Thread.Sleep(120);
-        }
-        for (int i = 0; i < 12; i++) Steer();
+        var pilot = new TrackPilot(game, dragStart, start);
+        for (int i = 0; i < 25; i++) pilot.Advance();
         var dragging = Shot("3-dragging");
         float change = dragging.DifferenceFrom(dragStart);
         output.WriteLine($"picture change while dragging: {change:0.00}");
@@ -107,8 +100,16 @@ public sealed class EndToEndTests(ITestOutputHelper output)
 
         // ---- Play until a result screen ---------------------------------------------------------
         int seen = game.ScreensReached().Count;
-        var result = game.WaitForScreen(PlayTimeout, seen, Steer, "SuccessLevel", "FailLevel");
+        var playing = Stopwatch.StartNew();
+        int playShots = 0;
+        var result = game.WaitForScreen(PlayTimeout, seen, () =>
+        {
+            pilot.Advance();
+            // A picture every 20 s of play shows where a run that never ends got stuck.
+            if (playing.Elapsed.TotalSeconds > 20 * (playShots + 1) && playShots < 12) Shot($"3-play-{++playShots:00}");
+        }, "SuccessLevel", "FailLevel");
         game.ButtonUp();
+        output.WriteLine("headings steered (degrees from straight up the window): " + string.Join(" ", pilot.Headings));
         Assert.True(result is not null, $"no result screen within {PlayTimeout.TotalSeconds:0} s of play");
         output.WriteLine($"result: {result}");
         Thread.Sleep(2200); // the normal button grows in 1.5 s after the screen opens
@@ -175,19 +176,45 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         Assert.True(colours > 60, $"{stage}: only {colours} distinct colours: the scene was not drawn");
     }
 
-    /// <summary>The sky: the top of the picture is a smooth band, brighter than black and bluish or light, with the colour
-    /// changing gently from top to bottom rather than at an edge.</summary>
-    private static void CheckSky(Picture p, string stage)
+    /// <summary>
+    /// The sky: a smooth band along the top or the bottom edge (wherever the camera sees past the level) whose colour lies
+    /// on the sky material's gradient, from its horizon colour ("_Color1") to its top colour ("_Color2").
+    /// </summary>
+    private void CheckSky(Picture p, string stage)
     {
-        var top = p.MeanColour(0f, 0.04f);
-        var below = p.MeanColour(0.1f, 0.14f);
-        float brightness = (top.R + top.G + top.B) / 3;
-        Assert.True(brightness > 60, $"{stage}: the top of the picture is dark ({top}), no sky");
-        Assert.True(top.B >= top.R - 10, $"{stage}: the top of the picture is not sky-coloured ({top})");
-        int edges = p.SharpEdges(0f, 0.04f);
-        Assert.True(edges < p.Width * 2, $"{stage}: the top band has {edges} sharp edges, not a smooth sky");
-        float gradient = Math.Abs(top.R - below.R) + Math.Abs(top.G - below.G) + Math.Abs(top.B - below.B);
-        Assert.True(gradient < 120, $"{stage}: the sky changes abruptly ({top} → {below})");
+        var (horizon, zenith) = SkyColours();
+        var report = new List<string>();
+        foreach (var (from, to, where) in new[] { (0f, 0.03f, "top"), (0.97f, 1f, "bottom") })
+        {
+            var c = p.MeanColour(from, to);
+            var colour = new Vector3(c.R, c.G, c.B);
+            int edges = p.SharpEdges(from, to, jump: 40);
+            float off = DistanceToSegment(colour, horizon, zenith);
+            report.Add($"{where} band {colour:0} ({edges} edges, {off:0} from the gradient)");
+            if (edges < p.Width / 4 && off < 24) { output.WriteLine($"{stage}: sky at the {where}: {colour:0}"); return; }
+        }
+        Assert.Fail($"{stage}: no sky band found; expected colours between {horizon:0} and {zenith:0}; {string.Join("; ", report)}");
+    }
+
+    /// <summary>The sky material's horizon and top colours (0 to 255) as the main scene's world part and mood make them.</summary>
+    private static (Vector3 Horizon, Vector3 Top) SkyColours()
+    {
+        Game.GameBoot.Prepare();
+        Engine.Rendering.RenderSettings.Reset();
+        var scene = new Engine.Scene("SkyProbe");
+        var world = Engine.Resources.Load<Engine.GameObject>("Scenes/Parts/World")
+            ?? throw new InvalidOperationException("Scenes/Parts/World not found");
+        scene.InstantiateAll([world]);
+        var sky = Engine.Rendering.RenderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
+        static Vector3 Bytes(Engine.Color c) => Vector3.Clamp(new Vector3(c.r, c.g, c.b), Vector3.Zero, Vector3.One) * 255;
+        return (Bytes(sky.GetColor("_Color1")), Bytes(sky.GetColor("_Color2")));
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
+        return Vector3.Distance(p, a + ab * t);
     }
 
     /// <summary>Texts: many sharp luminance edges, which letters make and flat shading does not.</summary>

@@ -144,11 +144,18 @@ public sealed class GameWindow : IDisposable
     /// <summary>A screenshot of the window's contents, saved as PNG at <paramref name="pngFile"/>.</summary>
     public Picture Screenshot(string pngFile)
     {
-        var ppm = Path.ChangeExtension(pngFile, ".ppm");
+        var pic = Capture();
+        pic.SavePng(pngFile);
+        return pic;
+    }
+
+    /// <summary>The window's contents now.</summary>
+    public Picture Capture()
+    {
+        var ppm = Path.Combine(DataFolder, $"capture-{Environment.CurrentManagedThreadId}.ppm");
         _x.Run("import", $"-window {WindowId} -depth 8 \"ppm:{ppm}\"");
         var pic = Picture.ReadPpm(ppm);
         File.Delete(ppm);
-        pic.SavePng(pngFile);
         return pic;
     }
 
