@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
@@ -72,8 +73,8 @@ internal sealed class SubdivisionStep
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
         _pIdx = GC.AllocateUninitializedArray<int>(newV);
         Array.Copy(_old.posIndices, _pIdx, _v);
-        _edgePos = GC.AllocateUninitializedArray<int>(_c);
-        _edgeVertex = GC.AllocateUninitializedArray<int>(_c);
+        _edgePos = ArrayPool<int>.Shared.Rent(_c);
+        _edgeVertex = ArrayPool<int>.Shared.Rent(_c);
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
         FacePointPositions();
@@ -121,6 +122,9 @@ internal sealed class SubdivisionStep
             result.uvs[ch] = uv;
         }
         result.faces = Faces();
+        ArrayPool<sbyte>.Shared.Return(_type);
+        ArrayPool<int>.Shared.Return(_edgePos);
+        ArrayPool<int>.Shared.Return(_edgeVertex);
         return result;
     }
 
@@ -130,9 +134,9 @@ internal sealed class SubdivisionStep
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var type = GC.AllocateUninitializedArray<sbyte>(_c);
+        var type = ArrayPool<sbyte>.Shared.Rent(_c);
         int boundaryCount = 0, solidCount = 0, seamCount = 0;
-        for (int e = 0; e < type.Length; e++)
+        for (int e = 0; e < _c; e++)
         {
             int n = neighbor[e];
             int t;
@@ -246,9 +250,9 @@ internal sealed class SubdivisionStep
         var pIdx = _pIdx;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
-        Array.Fill(edgeVertex, -1);
+        edgeVertex.AsSpan(0, _c).Fill(-1);
         int np = _p + _f, nv = _v + _f;
-        for (int e = 0; e < type.Length; e++)
+        for (int e = 0; e < _c; e++)
         {
             int t = type[e];
             if (t == Back) continue;
@@ -283,7 +287,7 @@ internal sealed class SubdivisionStep
         bool hasN = _hasN;
         int p0 = _p;
         int np = _p + _f;
-        for (int e = 0; e < type.Length; e++)
+        for (int e = 0; e < _c; e++)
         {
             int t = type[e];
             if (t == Back) continue;
@@ -308,7 +312,7 @@ internal sealed class SubdivisionStep
         var tan = _tan;
         int v0 = _v;
         int nv = _v + _f;
-        for (int e = 0; e < type.Length; e++)
+        for (int e = 0; e < _c; e++)
         {
             int t = type[e];
             if (t == Back) continue;
@@ -341,7 +345,7 @@ internal sealed class SubdivisionStep
         var type = _type;
         int v0 = _v;
         int nv = _v + _f;
-        for (int e = 0; e < type.Length; e++)
+        for (int e = 0; e < _c; e++)
         {
             int t = type[e];
             if (t == Back) continue;

@@ -152,7 +152,7 @@ public static partial class CatmullClark
     private static MeshData PackedStep(MeshData data, Options options)
     {
         CheckForVertexKeys(data);
-        var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length);
+        using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true);
         data.MakeNormalPerPosition(topology);
         return Step(data, topology, options.boundaryInterpolation);
     }

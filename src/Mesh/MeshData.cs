@@ -260,7 +260,7 @@ internal sealed class MeshData
     public void MakeNormalPerPosition(Topology t)
     {
         if (normalPerPosition || !content.HasNormal()) return;
-        int positionCount = t.positionVertexStart.Length - 1;
+        int positionCount = t.positionCount;
         var src = normals!;
         var result = new Vector3[positionCount];
         for (int p = 0; p < positionCount; p++)

@@ -1,13 +1,23 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
+
 namespace MeshTopology;
 
 /// <summary>
 /// Adjacency of packed faces, built in time close to linear in the corner count.
 /// Every table holds exactly what the plain scans over all faces and vertices would find, in the same order.
 /// </summary>
-internal sealed class Topology
+/// <remarks>
+/// A topology built for one step only takes its arrays from the shared pool and gives them back on
+/// <see cref="Dispose"/>; its arrays may then be longer than the counts.
+/// </remarks>
+internal sealed class Topology : IDisposable
 {
     public readonly FaceSet faces;
+
+    public readonly int vertexCount, positionCount;
+
+    private readonly bool _pooled;
 
     /// <summary>Face id of every corner; not kept when every face is a quad (corner k is then in face k / 4).</summary>
     public readonly int[]? cornerFace;
@@ -33,10 +43,13 @@ internal sealed class Topology
     /// <summary>Vertices by position, each position's vertices ascending.</summary>
     public readonly int[] positionVertexIds;
 
-    private Topology(FaceSet faces, int[]? cornerFace, int[] edgeEnd, int[] neighbor,
-        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds)
+    private Topology(FaceSet faces, int vertexCount, int positionCount, bool pooled, int[]? cornerFace, int[] edgeEnd,
+        int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds)
     {
         this.faces = faces;
+        this.vertexCount = vertexCount;
+        this.positionCount = positionCount;
+        _pooled = pooled;
         this.cornerFace = cornerFace;
         this.edgeEnd = edgeEnd;
         this.neighbor = neighbor;
@@ -47,17 +60,25 @@ internal sealed class Topology
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount)
+    public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount, bool pooled = false)
     {
         var corners = faces.corners;
         var faceStart = faces.faceStart;
         int cornerCount = corners.Length, faceCount = faces.FaceCount, vertexCount = posIndices.Length;
 
+        int[] Take(int n, bool clear)
+        {
+            if (!pooled) return clear ? new int[n] : GC.AllocateUninitializedArray<int>(n);
+            var a = ArrayPool<int>.Shared.Rent(n);
+            if (clear) a.AsSpan(0, n).Clear();
+            return a;
+        }
+
         // Second corners; only the first place of a vertex in its face starts an edge in the vertex table.
         bool quads = faces.uniformSize == 4;
-        var cornerFace = quads ? null : GC.AllocateUninitializedArray<int>(cornerCount);
-        var edgeEnd = GC.AllocateUninitializedArray<int>(cornerCount);
-        var vertexEdgeStart = new int[vertexCount + 1];
+        var cornerFace = quads ? null : Take(cornerCount, false);
+        var edgeEnd = Take(cornerCount, false);
+        var vertexEdgeStart = Take(vertexCount + 1, true);
         bool repeats = false;
         for (int f = 0; f < faceCount; f++)
         {
@@ -65,6 +86,7 @@ internal sealed class Topology
             for (int k = s; k < end; k++)
             {
                 int v = corners[k];
+                if ((uint)v >= (uint)vertexCount) throw new IndexOutOfRangeException($"face corner {k} names vertex {v} of {vertexCount}");
                 int j = FirstPlace(corners, s, v);
                 edgeEnd[k] = corners[j + 1 == end ? s : j + 1];
                 if (!quads) cornerFace![k] = f;
@@ -72,7 +94,7 @@ internal sealed class Topology
                 else repeats = true;
             }
         }
-        var vertexEdgeIds = GC.AllocateUninitializedArray<int>(Fill(vertexEdgeStart));
+        var vertexEdgeIds = Take(Fill(vertexEdgeStart, vertexCount + 1), false);
         if (repeats)
         {
             for (int f = 0; f < faceCount; f++)
@@ -89,21 +111,26 @@ internal sealed class Topology
         {
             for (int k = 0; k < cornerCount; k++) vertexEdgeIds[vertexEdgeStart[corners[k]]++] = k;
         }
-        Unshift(vertexEdgeStart);
+        Unshift(vertexEdgeStart, vertexCount + 1);
 
-        var positionVertexStart = new int[positionCount + 1];
-        for (int v = 0; v < vertexCount; v++) positionVertexStart[posIndices[v] + 1]++;
-        var positionVertexIds = GC.AllocateUninitializedArray<int>(Fill(positionVertexStart));
+        var positionVertexStart = Take(positionCount + 1, true);
+        for (int v = 0; v < vertexCount; v++)
+        {
+            // Checked here: a pooled table is longer than the count.
+            if ((uint)posIndices[v] >= (uint)positionCount) throw new IndexOutOfRangeException($"vertex {v} has position {posIndices[v]} of {positionCount}");
+            positionVertexStart[posIndices[v] + 1]++;
+        }
+        var positionVertexIds = Take(Fill(positionVertexStart, positionCount + 1), false);
         for (int v = 0; v < vertexCount; v++) positionVertexIds[positionVertexStart[posIndices[v]]++] = v;
-        Unshift(positionVertexStart);
+        Unshift(positionVertexStart, positionCount + 1);
 
-        var endPos = GC.AllocateUninitializedArray<int>(cornerCount);
+        var endPos = ArrayPool<int>.Shared.Rent(cornerCount);
         for (int k = 0; k < cornerCount; k++) endPos[k] = posIndices[edgeEnd[k]];
 
         // Every edge in walking order takes the first edge that runs back from its end position to its
         // start position, scanning the vertices at the end position ascending and their edges in face order.
-        var neighbor = GC.AllocateUninitializedArray<int>(cornerCount);
-        Array.Fill(neighbor, -1);
+        var neighbor = Take(cornerCount, false);
+        neighbor.AsSpan(0, cornerCount).Fill(-1);
         for (int e = 0; e < cornerCount; e++)
         {
             if (neighbor[e] >= 0) continue;
@@ -116,7 +143,23 @@ internal sealed class Topology
             }
         }
 
-        return new Topology(faces, cornerFace, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+        ArrayPool<int>.Shared.Return(endPos);
+        return new Topology(faces, vertexCount, positionCount, pooled, cornerFace, edgeEnd, neighbor,
+            vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+    }
+
+    /// <summary>Gives pooled arrays back; the topology must not be used afterwards.</summary>
+    public void Dispose()
+    {
+        if (!_pooled) return;
+        var pool = ArrayPool<int>.Shared;
+        if (cornerFace is not null) pool.Return(cornerFace);
+        pool.Return(edgeEnd);
+        pool.Return(neighbor);
+        pool.Return(vertexEdgeStart);
+        pool.Return(vertexEdgeIds);
+        pool.Return(positionVertexStart);
+        pool.Return(positionVertexIds);
     }
 
     /// <summary>First place of vertex <paramref name="v"/> in the face starting at corner <paramref name="s"/>.</summary>
@@ -128,16 +171,16 @@ internal sealed class Topology
     }
 
     /// <summary>Turns counts at [i + 1] into start offsets at [i]; returns the total.</summary>
-    private static int Fill(int[] start)
+    private static int Fill(int[] start, int length)
     {
-        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
-        return start[^1];
+        for (int i = 1; i < length; i++) start[i] += start[i - 1];
+        return start[length - 1];
     }
 
     /// <summary>After filling advanced every start to the next one's, moves them back.</summary>
-    private static void Unshift(int[] start)
+    private static void Unshift(int[] start, int length)
     {
-        for (int i = start.Length - 1; i > 0; i--) start[i] = start[i - 1];
+        for (int i = length - 1; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
     }
 
@@ -160,7 +203,6 @@ internal sealed class Topology
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (int[][] positionVertices, Edge[][] vertexEdges) BuildTables()
     {
-        int positionCount = positionVertexStart.Length - 1;
         var positionVertices = new int[positionCount][];
         for (int p = 0; p < positionCount; p++)
             positionVertices[p] = positionVertexIds.AsSpan(positionVertexStart[p], positionVertexStart[p + 1] - positionVertexStart[p]).ToArray();
@@ -175,7 +217,6 @@ internal sealed class Topology
                     edgeOf[k] = new Edge(face, k - faces.faceStart[f]);
             }
         }
-        int vertexCount = vertexEdgeStart.Length - 1;
         var vertexEdges = new Edge[vertexCount][];
         for (int v = 0; v < vertexCount; v++)
         {

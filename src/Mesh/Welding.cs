@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
@@ -19,7 +20,8 @@ internal static class Welding
         int capacity = 16;
         while (capacity < n * 2) capacity <<= 1;
         // Slots hold position index + 1; 0 is empty.
-        var slots = new int[capacity];
+        var slots = ArrayPool<int>.Shared.Rent(capacity);
+        slots.AsSpan(0, capacity).Clear();
         int mask = capacity - 1;
         for (int v = 0; v < n; v++)
         {
@@ -49,6 +51,7 @@ internal static class Welding
                 slot = (slot + 1) & mask;
             }
         }
+        ArrayPool<int>.Shared.Return(slots);
         Array.Resize(ref positions, count);
         return positions;
     }
