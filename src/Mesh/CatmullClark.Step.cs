@@ -7,8 +7,9 @@ namespace MeshTopology;
 public static partial class CatmullClark
 {
     /// <summary>One step over packed data; see <see cref="SubdivisionStep"/>.</summary>
-    internal static MeshData Step(MeshData old, Topology topo, Options.BoundaryInterpolation boundary) =>
-        new SubdivisionStep(old, topo, boundary).Run();
+    /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes an engine mesh).</param>
+    internal static MeshData Step(MeshData old, Topology topo, Options.BoundaryInterpolation boundary, bool asTriangles = false) =>
+        new SubdivisionStep(old, topo, boundary).Run(asTriangles);
 }
 
 /// <summary>
@@ -38,8 +39,9 @@ internal sealed class SubdivisionStep
     private int[] _pIdx = [];
 
     /// <summary>
-    /// New position of the point of every edge that is not a back edge. It holds the edge's midpoint until
-    /// the vertex points have read it, then the edge point.
+    /// New position of the point of every edge: its index for a shared edge, its complement (~index) for a
+    /// boundary edge, <see cref="int.MinValue"/> for a back edge. The position holds the edge's midpoint
+    /// until the vertex points have read it, then the edge point.
     /// </summary>
     private int[] _edgePos = [];
 
@@ -61,7 +63,7 @@ internal sealed class SubdivisionStep
         _c = topo.faces.CornerCount;
     }
 
-    public MeshData Run()
+    public MeshData Run(bool asTriangles)
     {
         var (boundaryCount, solidCount, seamCount) = ClassifyEdges();
         int newP = _p + _f + boundaryCount + solidCount + seamCount;
@@ -121,7 +123,8 @@ internal sealed class SubdivisionStep
             else EdgePointUvs(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), _old.uvs[ch]!, uv);
             result.uvs[ch] = uv;
         }
-        result.faces = Faces();
+        if (asTriangles) result.triangles = FacesAsTriangles();
+        else result.faces = Faces();
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         ArrayPool<int>.Shared.Return(_edgeVertex);
@@ -255,11 +258,15 @@ internal sealed class SubdivisionStep
         for (int e = 0; e < _c; e++)
         {
             int t = type[e];
-            if (t == Back) continue;
+            if (t == Back)
+            {
+                edgePos[e] = int.MinValue;
+                continue;
+            }
             int a = posIdx[corners[e]], b = posIdx[edgeEnd[e]];
             pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
             if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
-            edgePos[e] = np;
+            edgePos[e] = t == Boundary ? ~np : np;
             pIdx[nv] = np;
             edgeVertex[e] = nv;
             if (t > Solid)
@@ -406,24 +413,32 @@ internal sealed class SubdivisionStep
                     sCount++;
                     fSum += pos[p0 + f];
                     if (hasN) fNrm += nrm[p0 + f];
-                    int prev = layout.Previous(e, f);
-                    for (int x = e, pass = 0; pass < 2; x = prev, pass++)
+                    // The edge itself, then the edge before it, which ends at the position.
+                    int m = edgePos[e];
+                    if (m >= 0)
                     {
-                        int t = type[x];
-                        if (t == Back) continue;
-                        int m = edgePos[x];
-                        if (t == Boundary)
-                        {
-                            bCount++;
-                            bSum += pos[m];
-                            if (hasN) bNrm += nrm[m];
-                        }
-                        else
-                        {
-                            iCount++;
-                            iSum += pos[m];
-                            if (hasN) iNrm += nrm[m];
-                        }
+                        iCount++;
+                        iSum += pos[m];
+                        if (hasN) iNrm += nrm[m];
+                    }
+                    else if (m != int.MinValue)
+                    {
+                        bCount++;
+                        bSum += pos[~m];
+                        if (hasN) bNrm += nrm[~m];
+                    }
+                    m = edgePos[layout.Previous(e, f)];
+                    if (m >= 0)
+                    {
+                        iCount++;
+                        iSum += pos[m];
+                        if (hasN) iNrm += nrm[m];
+                    }
+                    else if (m != int.MinValue)
+                    {
+                        bCount++;
+                        bSum += pos[~m];
+                        if (hasN) bNrm += nrm[~m];
                     }
                 }
             }
@@ -500,6 +515,65 @@ internal sealed class SubdivisionStep
         var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
         for (int i = 0; i <= _c; i++) newFaceStart[i] = 4 * i;
         return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
+    }
+
+    /// <summary>
+    /// The quads of <see cref="Faces"/>, each written at once as the fan an engine mesh stores,
+    /// (q0, q1, q2), (q0, q2, q3): one triangle list per submesh.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int[][] FacesAsTriangles()
+    {
+        var faces = _topo.faces;
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        var result = new int[faces.SubmeshCount][];
+        int v0 = _v;
+        Span<int> q = stackalloc int[4];
+        for (int sm = 0; sm < result.Length; sm++)
+        {
+            int f0 = faces.submeshStart[sm], f1 = faces.submeshStart[sm + 1];
+            int c0 = faceStart[f0];
+            var tris = GC.AllocateUninitializedArray<int>(6 * (faceStart[f1] - c0));
+            if (faces.uniformSize == 4)
+            {
+                for (int f = f0; f < f1; f++)
+                {
+                    int s = 4 * f, c = v0 + f;
+                    int a0 = corners[s], a1 = corners[s + 1], a2 = corners[s + 2], a3 = corners[s + 3];
+                    int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                    var t = tris.AsSpan(24 * (f - f0), 24);
+                    (t[0], t[1], t[2], t[3], t[4], t[5]) = (a0, e0, c, a0, c, e3);
+                    (t[6], t[7], t[8], t[9], t[10], t[11]) = (e0, a1, e1, e0, e1, c);
+                    (t[12], t[13], t[14], t[15], t[16], t[17]) = (c, e1, a2, c, a2, e2);
+                    (t[18], t[19], t[20], t[21], t[22], t[23]) = (e3, c, e2, e3, e2, a3);
+                }
+            }
+            else
+            {
+                for (int f = f0; f < f1; f++)
+                {
+                    int s = faceStart[f], n = faceStart[f + 1] - s;
+                    if (n == 0) continue;
+                    int c = v0 + f;
+                    int before = EdgeVertexOf(s + n - 1);
+                    for (int k = 0; k < n; k++)
+                    {
+                        int here = EdgeVertexOf(s + k);
+                        int r = n == 4 ? k : 0;
+                        q[r & 3] = corners[s + k];
+                        q[(r + 1) & 3] = here;
+                        q[(r + 2) & 3] = c;
+                        q[(r + 3) & 3] = before;
+                        before = here;
+                        var t = tris.AsSpan(6 * (s + k - c0), 6);
+                        (t[0], t[1], t[2], t[3], t[4], t[5]) = (q[0], q[1], q[2], q[0], q[2], q[3]);
+                    }
+                }
+            }
+            result[sm] = tris;
+        }
+        return result;
     }
 
     /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>

@@ -117,7 +117,7 @@ public static partial class CatmullClark
         var data = MeshData.FromEngineMesh(mesh, copyChannels: false);
         if (iterations <= 0) return data.ToEngineMesh(shareChannels: false);
         string kept = data.name;
-        for (int i = 0; i < iterations; i++) data = PackedStep(data, options);
+        for (int i = 0; i < iterations; i++) data = PackedStep(data, options, asTriangles: i == iterations - 1);
         data.name = kept + "/s" + iterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
         return data.ToEngineMesh(shareChannels: true);
     }
@@ -149,12 +149,12 @@ public static partial class CatmullClark
         return Step(MeshData.FromModel(mesh, topology.faces), topology, options.boundaryInterpolation);
     }
 
-    private static MeshData PackedStep(MeshData data, Options options)
+    private static MeshData PackedStep(MeshData data, Options options, bool asTriangles = false)
     {
         CheckForVertexKeys(data);
         using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true);
         data.MakeNormalPerPosition(topology);
-        return Step(data, topology, options.boundaryInterpolation);
+        return Step(data, topology, options.boundaryInterpolation, asTriangles);
     }
 
     /// <summary>Collects the new points of one step under their keys while the new model is built.</summary>

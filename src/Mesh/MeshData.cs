@@ -23,6 +23,9 @@ internal sealed class MeshData
 
     public FaceSet faces = new([0], [0], []);
 
+    /// <summary>When set, the faces as engine triangle lists per submesh, in place of <see cref="faces"/>.</summary>
+    public int[][]? triangles;
+
     public int VertexCount => posIndices.Length;
 
     public static VertexContent UvFlag(int channel) => (VertexContent)((int)VertexContent.uv0 << channel);
@@ -198,8 +201,16 @@ internal sealed class MeshData
             if ((content & UvFlag(ch)) != 0)
                 mesh.SetUVs(ch, shareChannels ? uvs[ch] : (Vector2[])uvs[ch]!.Clone());
 
-        mesh.subMeshCount = faces.SubmeshCount;
-        for (int s = 0; s < faces.SubmeshCount; s++) mesh.SetTriangles(Fan(s), s);
+        if (triangles is not null)
+        {
+            mesh.subMeshCount = triangles.Length;
+            for (int s = 0; s < triangles.Length; s++) mesh.SetTriangles(triangles[s], s);
+        }
+        else
+        {
+            mesh.subMeshCount = faces.SubmeshCount;
+            for (int s = 0; s < faces.SubmeshCount; s++) mesh.SetTriangles(Fan(s), s);
+        }
         return mesh;
     }
 

@@ -253,25 +253,29 @@ public sealed class SubdivisionTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void EngineMesh_Subdivide_EqualsConvertingSubdividingAndConvertingBack(bool seams)
+    [InlineData("cube", 1)]
+    [InlineData("cube", 2)]
+    [InlineData("seamCube", 2)]
+    [InlineData("patchwork", 1)]
+    [InlineData("patchwork", 2)]
+    public void EngineMesh_Subdivide_EqualsConvertingSubdividingAndConvertingBack(string shape, int iterations)
     {
-        var engine = MeshShapes.GridCube(3, seams);
+        var engine = shape == "patchwork" ? Fixtures.Patchwork().ConvertToMesh() : MeshShapes.GridCube(3, shape == "seamCube");
         engine.tangents = engine.normals.Select(n => new Vector4(n.Y, n.Z, n.X, -1)).ToArray();
         engine.uv4 = engine.uv.Select(uv => uv * 3).ToArray();
-        var expected = Subdivide(new MeshX(engine), 2, Normal).ConvertToMesh();
-        var actual = Subdivide(engine, 2, Normal);
+        var expected = Subdivide(new MeshX(engine), iterations, Normal).ConvertToMesh();
+        var actual = Subdivide(engine, iterations, Normal);
 
-        Assert.Equal(engine.name + "/s2", actual.name);
+        Assert.Equal(engine.name + "/s" + iterations, actual.name);
         Assert.Equal(expected.name, actual.name);
         Assert.Equal(expected.vertices, actual.vertices);
         Assert.Equal(expected.normals, actual.normals);
         Assert.Equal(expected.tangents, actual.tangents);
         Assert.Equal(expected.uv, actual.uv);
         Assert.Equal(expected.uv4, actual.uv4);
-        Assert.Equal(expected.GetTriangles(0), actual.GetTriangles(0));
-        Assert.Equal(6 * 9 * 16 * 2 * 3, actual.GetTriangles(0).Length);
+        Assert.Equal(expected.subMeshCount, actual.subMeshCount);
+        for (int s = 0; s < expected.subMeshCount; s++) Assert.Equal(expected.GetTriangles(s), actual.GetTriangles(s));
+        if (shape != "patchwork") Assert.Equal(6 * 9 * (iterations == 1 ? 4 : 16) * 2 * 3, actual.GetTriangles(0).Length);
     }
 
     [Fact]
