@@ -22,15 +22,6 @@ public sealed class MeshBench : IBenchSuite
         var seam128 = MeshShapes.GridCube(128, ownFaceVertices: true);
         var cube64 = MeshShapes.GridCube(64, ownFaceVertices: false);
 
-        if (args.Contains("--profile"))
-        {
-            var sw = Stopwatch.StartNew();
-            int count = 0;
-            while (count < 100) { CatmullClark.Subdivide(cube128, 1, options); count++; }
-            Console.WriteLine($"pipeline: {sw.Elapsed.TotalMilliseconds / count:0.00} ms");
-            return 0;
-        }
-
         if (args.Contains("--phases"))
         {
             Phases("cube128", cube128, runs);

@@ -70,8 +70,8 @@ internal sealed class SubdivisionStep
         int newV = _v + _f + boundaryCount + solidCount + 2 * seamCount;
 
         // Old vertex i stays vertex i with its own tangent and texture coordinates; old position i is
-        // reserved as new position i and gets its moved place last.
-        // Every element of the new arrays is written below, so they need no clearing.
+        // reserved as new position i and gets its moved place from the vertex points. Every element of
+        // the new arrays is written below, so they need no clearing.
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
         _pIdx = GC.AllocateUninitializedArray<int>(newV);
         Array.Copy(_old.posIndices, _pIdx, _v);
@@ -388,7 +388,6 @@ internal sealed class SubdivisionStep
         var vertexEdgeIds = _topo.vertexEdgeIds;
         var positionVertexStart = _topo.positionVertexStart;
         var positionVertexIds = _topo.positionVertexIds;
-        var type = _type;
         var edgePos = _edgePos;
         var oldPos = _old.positions!;
         var oldNrm = _hasN ? _old.normals! : [];
