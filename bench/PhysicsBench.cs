@@ -4,9 +4,11 @@ using Engine;
 using Engine.Physics;
 
 /// <summary>
-/// Time of one physics step with its behaviours, on a scene shaped like the first level (1 player, 8 bots,
-/// 300 props, 40 coins) and on a stress scene (20 bots, 2,000 props). Characters roll by velocity, their
+/// Time of one physics step with its behaviours (every FixedUpdate, the simulation, contact and trigger callbacks),
+/// on a scene shaped like the first level (1 player, 8 bots, 300 props, 40 coins), on a stress scene (20 bots,
+/// 2,000 props) and on the game's own first level. In the synthetic scenes characters roll by velocity, their
 /// collection zones follow them by transform, props are absorbed into the characters' compound bodies.
+/// Each frame is one physics step; the whole frame's time is printed too. Arguments: synthetic, level1 (default both).
 /// </summary>
 public sealed class PhysicsBench : IBenchSuite
 {
@@ -21,28 +23,87 @@ public sealed class PhysicsBench : IBenchSuite
         // Let the runtime compile the hot code fully before anything is timed.
         var warm = BenchScene.Build(8, 300, 40, seed: 1);
         for (int i = 0; i < JitWarmupFrames; i++) warm.Step(0.02f);
-        Measure("level", bots: 8, props: 300, coins: 40);
-        Measure("stress", bots: 20, props: 2000, coins: 40);
+        bool synthetic = args.Length == 0 || args.Contains("synthetic");
+        bool real = args.Length == 0 || args.Contains("level1");
+        if (synthetic)
+        {
+            Measure("level", BenchScene.Build(8, 300, 40, seed: 7), null);
+            Measure("stress", BenchScene.Build(20, 2000, 40, seed: 7), null);
+        }
+        if (real) MeasureLevel1();
         return 0;
     }
 
-    private static void Measure(string name, int bots, int props, int coins)
+    /// <summary>The game's own first level from the real main scene, with the pointer held and swept like a player's finger.</summary>
+    private static void MeasureLevel1()
     {
-        var scene = BenchScene.Build(bots, props, coins, seed: 7);
-        for (int i = 0; i < WarmupFrames; i++) scene.Step(0.02f);
+        Game.GameBoot.Prepare();
+        if (Resources.FileFor("Prefabs/Levels/Level1", ".json") is null || Resources.FileFor(Game.GameBoot.MainScenePath, ".json") is null)
+        {
+            Console.WriteLine("level1_skipped: 1 count");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("gobbleroll-bench-").FullName;
+        try
+        {
+            GameData.Folder = data;
+            Screen.SetSize(1080, 1920);
+            Rng.Seed(1234);
+            var scene = new Scene("Main");
+            StepClock.Install(scene);
+            Game.GameBoot.LoadMainScene(scene);
+            scene.RunUntil(() => Game.Core.RootManager.uiManager?.guiActiveState == Game.UI.UIState.MainMenu, 10f, 0.02f);
+            var anchor = new Vector2(540, 700);
+            scene.input.SetPointer(anchor, true);
+            int frame = 0;
+            var session = Game.Core.RootManager.gameplayManager!;
+            void Steer()
+            {
+                // Held, forward and sweeping from side to side.
+                float t = frame++ * 0.02f;
+                scene.input.SetPointer(anchor + new Vector2(MathF.Sin(t * 1.1f) * 200, 200), true);
+            }
+            int inGame = 0;
+            Measure("level1", scene, () =>
+            {
+                Steer();
+                if (session.state == Game.Core.SceneState.InGame) inGame++;
+            });
+            Console.WriteLine($"level1_frames_in_game: {inGame} count");
+        }
+        finally
+        {
+            GameData.CloseStore();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
 
+    /// <summary>Runs a scene for the warm-up, then times <see cref="MeasuredFrames"/> frames of one physics step each.</summary>
+    private static void Measure(string name, Scene scene, Action? beforeFrame)
+    {
+        for (int i = 0; i < WarmupFrames; i++)
+        {
+            beforeFrame?.Invoke();
+            scene.Step(0.02f);
+        }
+
+        var clock = scene.GetSystem<StepClock>();
         var times = new double[MeasuredFrames];
+        var stepTimes = new double[MeasuredFrames];
         var parts = new double[5];
         var jitter = new double[16];
         GC.Collect();
         GC.WaitForPendingFinalizers();
+        clock.allocated = 0;
         int gc0 = GC.CollectionCount(0);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < MeasuredFrames; i++)
         {
+            beforeFrame?.Invoke();
             long start = Stopwatch.GetTimestamp();
             scene.Step(0.02f); // one physics step per frame at 50 Hz
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            stepTimes[i] = clock.lastMs;
             var w = PhysicsWorld.Of(scene);
             for (int k = 0; k < 5; k++) parts[k] += w.debugTimings[k];
             for (int k = 0; k < w.jitterTimings.Length && k < 16; k++) jitter[k] += w.jitterTimings[k];
@@ -50,13 +111,16 @@ public sealed class PhysicsBench : IBenchSuite
         allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         int gcs = GC.CollectionCount(0) - gc0;
         Array.Sort(times);
+        Array.Sort(stepTimes);
         var world = PhysicsWorld.Of(scene);
-        Console.WriteLine($"{name}_step_median: {times[times.Length / 2]:F3} ms");
-        Console.WriteLine($"{name}_step_p95: {times[(int)(times.Length * 0.95)]:F3} ms");
+        Console.WriteLine($"{name}_physics_step_median: {stepTimes[stepTimes.Length / 2]:F3} ms");
+        Console.WriteLine($"{name}_physics_step_p95: {stepTimes[(int)(stepTimes.Length * 0.95)]:F3} ms");
+        Console.WriteLine($"{name}_frame_median: {times[times.Length / 2]:F3} ms");
         Console.WriteLine($"{name}_gc_collections: {gcs} count");
-        Console.WriteLine($"{name}_allocated_per_step: {allocated / MeasuredFrames} bytes");
+        Console.WriteLine($"{name}_allocated_per_physics_step: {clock.allocated / MeasuredFrames} bytes");
+        Console.WriteLine($"{name}_allocated_per_frame: {allocated / MeasuredFrames} bytes");
         Console.WriteLine($"{name}_colliders: {world.colliderCount} count");
-        Console.WriteLine($"{name}_absorbed: {BenchScene.Absorbed(scene)} count");
+        if (name != "level1") Console.WriteLine($"{name}_absorbed: {BenchScene.Absorbed(scene)} count");
         if (Environment.GetEnvironmentVariable("PHYSICS_PROFILE") is not null)
         {
             Console.WriteLine($"{name}_last_filter_calls: {world.debugFilterCalls} count");
@@ -71,6 +135,42 @@ public sealed class PhysicsBench : IBenchSuite
     }
 }
 
+/// <summary>Marks the start of a physics step: its FixedUpdate runs before every other one (its object comes first).</summary>
+internal sealed class StepClockStart : Behaviour
+{
+    public static long started;
+    public static long allocatedAtStart;
+
+    protected override void FixedUpdate()
+    {
+        allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        started = Stopwatch.GetTimestamp();
+    }
+}
+
+/// <summary>Ends the timing of a physics step after every system's fixed step, physics and its callbacks included.</summary>
+internal sealed class StepClock : SceneSystem
+{
+    public double lastMs;
+    public long allocated;
+
+    public override int Order => int.MaxValue;
+
+    protected override void FixedStep(float dt)
+    {
+        lastMs = (Stopwatch.GetTimestamp() - StepClockStart.started) * 1000.0 / Stopwatch.Frequency;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - StepClockStart.allocatedAtStart;
+    }
+
+    /// <summary>Adds the clock to a scene; call before anything else is created in it.</summary>
+    public static StepClock Install(Scene scene)
+    {
+        scene.MakeCurrent();
+        new GameObject("StepClock").AddComponent<StepClockStart>();
+        return scene.GetSystem<StepClock>();
+    }
+}
+
 /// <summary>A synthetic level: a long platform, rolling characters with collection zones, props and coins.</summary>
 internal static class BenchScene
 {
@@ -80,6 +180,7 @@ internal static class BenchScene
     {
         var rng = new Random(seed);
         var scene = new Scene("Bench");
+        StepClock.Install(scene);
         for (int i = 0; i < 3; i++)
         {
             var segment = new GameObject($"Platform{i}") { tag = "Platform" };

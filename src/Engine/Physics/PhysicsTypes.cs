@@ -34,17 +34,33 @@ public enum ForceMode
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float separation, Collider thisCollider, Collider otherCollider);
 
 /// <summary>A contact event as a behaviour receives it: about the other object.</summary>
+/// <remarks>
+/// While <see cref="PhysicsWorld.reuseCollisionCallbacks"/> is on (the default, as in the usual engines), the
+/// physics world hands the same instances out again: read what you need during the callback, do not keep it.
+/// </remarks>
 public sealed class Collision
 {
-    private readonly Rigidbody? _rigidbody;
-    private readonly GameObject _gameObject;
+    private Rigidbody? _rigidbody;
+    private GameObject _gameObject;
 
     public Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 relativeVelocity)
-        : this(collider, thisCollider, contacts, relativeVelocity, collider.attachedRigidbody)
     {
+        _gameObject = null!;
+        this.collider = null!;
+        this.thisCollider = null!;
+        this.contacts = [];
+        Set(collider, thisCollider, contacts, relativeVelocity, collider.attachedRigidbody);
     }
 
-    internal Collision(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 relativeVelocity, Rigidbody? rigidbody)
+    internal Collision()
+    {
+        _gameObject = null!;
+        collider = null!;
+        thisCollider = null!;
+        contacts = [];
+    }
+
+    internal void Set(Collider collider, Collider thisCollider, ContactPoint[] contacts, Vector3 relativeVelocity, Rigidbody? rigidbody)
     {
         this.collider = collider;
         this.thisCollider = thisCollider;
@@ -55,11 +71,22 @@ public sealed class Collision
         _gameObject = rigidbody?.gameObject ?? collider.gameObject;
     }
 
+    /// <summary>Drops the references of a pooled instance.</summary>
+    internal void Clear()
+    {
+        collider = null!;
+        thisCollider = null!;
+        contacts = [];
+        relativeVelocity = Vector3.Zero;
+        _rigidbody = null;
+        _gameObject = null!;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider collider { get; }
+    public Collider collider { get; private set; }
 
     /// <summary>Our collider that was touched.</summary>
-    public Collider thisCollider { get; }
+    public Collider thisCollider { get; private set; }
 
     /// <summary>The other object: the body's object when the other collider belongs to a body, else the collider's.</summary>
     public GameObject gameObject => _gameObject;
@@ -70,14 +97,14 @@ public sealed class Collision
     public Rigidbody? rigidbody => _rigidbody;
 
     /// <summary>Contact points, first point first; empty for the end of a contact. Normals point from the other object towards ours.</summary>
-    public ContactPoint[] contacts { get; }
+    public ContactPoint[] contacts { get; private set; }
 
     public int contactCount => contacts.Length;
 
     public ContactPoint GetContact(int index) => contacts[index];
 
     /// <summary>Velocity of the other body relative to ours at the time of the event, in units per second.</summary>
-    public Vector3 relativeVelocity { get; }
+    public Vector3 relativeVelocity { get; private set; }
 }
 
 /// <summary>Whether a query reports triggers.</summary>

@@ -316,29 +316,74 @@ public sealed partial class PhysicsWorld
         if (!wantA && !wantB) return;
         var va = VelocityOf(rec.BodyA);
         var vb = VelocityOf(rec.BodyB);
-        ContactPoint[] pointsA = [], pointsB = [];
-        if (enter && rec.Points.Count > 0)
+        int n = enter ? rec.Points.Count : 0;
+        var pointsA = RentPoints(n);
+        var pointsB = RentPoints(n);
+        for (int i = 0; i < n; i++)
         {
-            pointsA = rec.Points.ToArray();
-            pointsB = new ContactPoint[pointsA.Length];
-            for (int i = 0; i < pointsA.Length; i++)
-            {
-                var p = pointsA[i];
-                pointsB[i] = new ContactPoint(p.point, -p.normal, p.separation, rec.ColliderB, rec.ColliderA);
-            }
+            var p = rec.Points[i];
+            pointsA[i] = p;
+            pointsB[i] = new ContactPoint(p.point, -p.normal, p.separation, rec.ColliderB, rec.ColliderA);
         }
+        var ca = RentCollision();
+        var cb = RentCollision();
+        ca.Set(rec.ColliderB, rec.ColliderA, pointsA, vb - va, rec.BodyB);
+        cb.Set(rec.ColliderA, rec.ColliderB, pointsB, va - vb, rec.BodyA);
         if (wantA)
         {
-            var ca = new Collision(rec.ColliderB, rec.ColliderA, pointsA, vb - va, rec.BodyB);
             if (enter) Send(rec.ObjectA, rec.BodyObjectA, static (b, c) => b.OnCollisionEnter(c), ca);
             else Send(rec.ObjectA, rec.BodyObjectA, static (b, c) => b.OnCollisionExit(c), ca);
         }
         if (wantB)
         {
-            var cb = new Collision(rec.ColliderA, rec.ColliderB, pointsB, va - vb, rec.BodyA);
             if (enter) Send(rec.ObjectB, rec.BodyObjectB, static (b, c) => b.OnCollisionEnter(c), cb);
             else Send(rec.ObjectB, rec.BodyObjectB, static (b, c) => b.OnCollisionExit(c), cb);
         }
+        if (reuseCollisionCallbacks)
+        {
+            ReturnCollision(ca);
+            ReturnCollision(cb);
+        }
+    }
+
+    /// <summary>
+    /// Whether the <see cref="Collision"/> objects handed to OnCollisionEnter and OnCollisionExit are reused
+    /// (no garbage per contact). Turn off to keep them beyond the callback.
+    /// </summary>
+    public bool reuseCollisionCallbacks = true;
+
+    private readonly Stack<Collision> _collisionPool = new();
+    private readonly Stack<ContactPoint[]>[] _pointPools = CreatePointPools();
+
+    private const int PooledPointCounts = 17;
+
+    private static Stack<ContactPoint[]>[] CreatePointPools()
+    {
+        var pools = new Stack<ContactPoint[]>[PooledPointCounts];
+        for (int i = 0; i < pools.Length; i++) pools[i] = new Stack<ContactPoint[]>();
+        return pools;
+    }
+
+    private Collision RentCollision() =>
+        reuseCollisionCallbacks && _collisionPool.Count > 0 ? _collisionPool.Pop() : new Collision();
+
+    private ContactPoint[] RentPoints(int n)
+    {
+        if (n == 0) return [];
+        if (reuseCollisionCallbacks && n < PooledPointCounts && _pointPools[n].Count > 0) return _pointPools[n].Pop();
+        return new ContactPoint[n];
+    }
+
+    private void ReturnCollision(Collision c)
+    {
+        var points = c.contacts;
+        if (points.Length > 0 && points.Length < PooledPointCounts)
+        {
+            Array.Clear(points);
+            _pointPools[points.Length].Push(points);
+        }
+        c.Clear();
+        _collisionPool.Push(c);
     }
 
     private static Vector3 VelocityOf(Rigidbody? rb) => rb is not null && rb.entry is not null ? rb.velocity : Vector3.Zero;

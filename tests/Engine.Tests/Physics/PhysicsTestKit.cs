@@ -7,12 +7,19 @@ namespace Engine.Tests.Physics;
 public sealed class EventLog : Behaviour
 {
     [NotSerialized] public readonly List<string> events = [];
-    [NotSerialized] public readonly List<Collision> collisions = [];
+    [NotSerialized] public readonly List<Seen> collisions = [];
+
+    /// <summary>What a contact begin told: collisions are reused after the callback, so handlers copy what they keep.</summary>
+    public sealed record Seen(Collider collider, Collider thisCollider, Rigidbody? rigidbody, ContactPoint[] contacts)
+    {
+        public int contactCount => contacts.Length;
+        public ContactPoint GetContact(int i) => contacts[i];
+    }
 
     protected internal override void OnCollisionEnter(Collision collision)
     {
         events.Add($"enter {collision.gameObject.name}");
-        collisions.Add(collision);
+        collisions.Add(new Seen(collision.collider, collision.thisCollider, collision.rigidbody, [.. collision.contacts]));
     }
 
     protected internal override void OnCollisionExit(Collision collision) => events.Add($"exit {collision.gameObject.name}");

@@ -28,16 +28,23 @@ public sealed class PhysicsTests
     }
 
     [Fact]
-    public void Ball_ScaledUpWhileResting_ShapeGrowsAndLiftsIt()
+    public void Ball_ScaledFromZeroThenUpWhileResting_ShapeGrowsAndLiftsIt()
     {
         var scene = new Scene();
+        using var log = Log.Capture();
         Kit.Platform(new Vector3(10, 1, 10), Vector3.Zero);
         var ball = Kit.Ball(new Vector3(0, 1, 0));
+        ball.GetComponent<Rigidbody>()!.useGravity = false;
+        ball.transform.localScale = Vector3.Zero; // as a scale tween starting at 0
+        scene.Steps(5);
+        ball.GetComponent<Rigidbody>()!.useGravity = true;
+        ball.transform.localScale = Vector3.One;
         scene.Steps(25);
 
         ball.transform.localScale = new Vector3(2);
         scene.Steps(50);
 
+        Assert.Empty(log.Errors);
         Assert.InRange(ball.transform.position.Y, 1.45f, 1.55f);
         Assert.InRange(ball.GetComponent<Collider>()!.bounds.size.X, 1.99f, 2.01f);
     }
