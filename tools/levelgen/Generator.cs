@@ -8,6 +8,9 @@ internal static class Generator
 {
     public const int DefaultSeed = 20250101;
 
+    /// <summary>Prop colliders as a share of the prop's mesh.</summary>
+    private const float ColliderShrink = 0.45f;
+
     public static List<(string Path, string Text)> Generate(int seed, out string summary)
     {
         var files = new List<(string, string)>();
@@ -63,11 +66,15 @@ internal static class Generator
             .Add("b", band, default, new(1.015f, 0.07f, 1.015f), new(90, 0, 0));
     }
 
-    /// <summary>An absorbable prop: its mesh and materials, a trigger box around it, and a random turn, size and shift at start.</summary>
+    /// <summary>
+    /// An absorbable prop: its mesh and materials, a trigger box somewhat inside it, and a random turn, size and shift
+    /// at start. Absorbed props collide as parts of their character, so a collider smaller than the mesh keeps the
+    /// rolling ball from riding up walls on them.
+    /// </summary>
     private static JsonObject PropTemplate(PropKind kind)
     {
         var (min, max) = kind.Mesh.Bounds();
-        var size = max - min;
+        var size = (max - min) * ColliderShrink;
         var collider = kind.Round
             ? J.Component("SphereCollider", ("_isTrigger", true), ("_radius", J.R(MathF.Max(size.X, MathF.Max(size.Y, size.Z)) / 2)))
             : J.Component("BoxCollider", ("_isTrigger", true), ("_size", J.V(size)));
@@ -157,7 +164,7 @@ internal static class Generator
         };
     }
 
-    /// <summary>A bar turning about its centre once every 3 s, moved as a kinematic body so it pushes what it does not kill.</summary>
+    /// <summary>A bar turning about its centre once every 4 s, moved as a kinematic body so it pushes what it does not kill.</summary>
     private static JsonObject Spinner() => new()
     {
         ["name"] = "Spinner",
@@ -171,7 +178,7 @@ internal static class Generator
                 new JsonObject
                 {
                     ["name"] = "Base Layer",
-                    ["states"] = new JsonArray { new JsonObject { ["name"] = "Spin", ["duration"] = 3, ["spinDegrees"] = 360 } },
+                    ["states"] = new JsonArray { new JsonObject { ["name"] = "Spin", ["duration"] = 4, ["spinDegrees"] = 360 } },
                 },
             })),
         },

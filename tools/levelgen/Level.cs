@@ -46,6 +46,17 @@ internal sealed class Level1
 
     public Level1(int seed) => _rng = new Random(seed);
 
+    /// <summary>The floor pieces (holes are the gaps between them).</summary>
+    public IReadOnlyList<Area> Floors => _floors;
+
+    public IReadOnlyList<Area> Holes => _holes;
+
+    /// <summary>The way through the level, from the start to beyond the finish line: the middle of each section in turn.</summary>
+    public IReadOnlyList<Vector2> Route { get; } =
+    [
+        new(0, 0), new(0, 83), new(54, 83), new(54, 183), new(102, 183), new(102, 295), new(154, 295), new(154, 380),
+    ];
+
     public int PropCount => _props.Count;
     public int CoinCount => _coins.Count;
     public int BotCount => _bots.Count;
@@ -74,7 +85,7 @@ internal sealed class Level1
         Floor(l3);
         Floor(s4);
 
-        const float low = 2.5f, high = 4f;
+        const float low = 3.5f, high = 5f;
         // Start plaza: closed behind and on the left, open to the first leg on the right at its far end.
         WallZ(-8, -12, 12, low, outside: -1);
         WallX(-12, -8, 90, low, outside: -1);
@@ -196,11 +207,11 @@ internal sealed class Level1
 
     private void Traps()
     {
-        Spinner(27, 83, 11);
+        Spinner(27, 83, 7);
         Spikes(54, 136, 3.2f);
         Spikes(49, 167, 3.2f);
         Spikes(102, 244, 4.5f);
-        Spinner(102, 286, 16);
+        Spinner(102, 284, 14);
         Spikes(160, 345, 5f);
     }
 

@@ -7,6 +7,7 @@ using LevelGen;
 
 string? outDir = null;
 int seed = Generator.DefaultSeed;
+int playtests = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -16,8 +17,12 @@ for (int i = 0; i < args.Length; i++)
             seed = s;
             i++;
             break;
+        case "--playtest" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n):
+            playtests = n;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N]");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N] [--playtest RUNS]");
             return 2;
     }
 }
@@ -32,6 +37,7 @@ foreach (var (path, text) in files)
 }
 Console.WriteLine($"Wrote {files.Count} files to {outDir}");
 Console.WriteLine(summary);
+if (playtests > 0) Playtests.RunAll(new Level1(seed).Build(), outDir, playtests);
 return 0;
 
 internal static class RepoRoot

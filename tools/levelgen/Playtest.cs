@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Game.Characters;
+using Game.Core;
+using Game.UI;
+
+namespace LevelGen;
+
+/// <summary>How one simulated run ended.</summary>
+internal sealed record RunResult(PlayStyle Style, int Seed, string Outcome, float Seconds, float Scale, int Coins, int BotsLeft, int BotsGone, int Absorbed, Vector3 Where)
+{
+    public bool Won => Outcome is "finish" or "last-bot";
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Style,-7} seed {Seed,3}: {Outcome,-9} at {Seconds,5:0.0} s, scale {Scale,5:0.00}, {Absorbed,3} absorbed, {Coins,2} coins, {BotsGone} bots gone, {BotsLeft} left, at ({Where.X:0}, {Where.Z:0})");
+}
+
+/// <summary>Plays the real game headless with a simulated player, as the window would run it.</summary>
+internal static class Playtest
+{
+    public const float Frame = 1f / 60f;
+
+    /// <summary>Loads the main scene into a new scene (the real program's start-up) and waits for the menu.</summary>
+    public static Scene Boot()
+    {
+        Game.GameBoot.Prepare();
+        var scene = new Scene("Main");
+        if (Resources.FileFor("Scenes/Parts/Canvas", ".json") is not null)
+        {
+            Game.GameBoot.LoadMainScene(scene);
+        }
+        else
+        {
+            // Until the canvas exists: the world and the managers, with a bare UI manager that reports the menu.
+            var ui = GameObject.CreateTemplate("Canvas");
+            ui.AddComponent<GUIManager>();
+            scene.InstantiateAll([Resources.Load<GameObject>("Scenes/Parts/World")!, Resources.Load<GameObject>("Scenes/Parts/Managers")!, ui]);
+            scene.Step(Frame);
+            RootManager.uiManager!.guiActiveState = UIState.MainMenu;
+        }
+        // The menu answers a touch once its strip has faded in.
+        for (int i = 0; i < 180 && RootManager.uiManager?.guiActiveState != UIState.MainMenu; i++) scene.Step(Frame);
+        return scene;
+    }
+
+    /// <summary>Plays one level from the menu until the win or death stage (or the time runs out).</summary>
+    public static RunResult Play(Scene scene, Level1 level, PlayStyle style, int seed, float maxSeconds = 180f)
+    {
+        var gm = RootManager.gameplayManager!;
+        var pilot = new Pilot(level, style, seed);
+        int botsAtStart = gm.Bots.Count;
+        var player = gm.Player!;
+        float start = scene.time.time;
+        for (int f = 0; f < (int)(maxSeconds / Frame); f++)
+        {
+            pilot.Tick(scene);
+            scene.Step(Frame);
+            if (Environment.GetEnvironmentVariable("PLAYTEST_TRACE") is not null && f % 15 == 0)
+            {
+                var rb = player.GetComponent<Engine.Physics.Rigidbody>();
+                Console.WriteLine($"  t={f / 60} pos={player.transform.position} v={rb?.velocity} s={player.transform.localScale.X:0.00} h={pilot.Heading} wp={pilot.Waypoint}");
+                if (f % 600 == 0 && false)
+                    foreach (var c in Engine.Physics.Physics.OverlapSphere(player.transform.position, player.transform.localScale.X * 0.5f + 1.5f, Engine.Physics.QueryTriggerInteraction.Ignore))
+                        if (c.gameObject.tag != "Absorbed") Console.WriteLine($"     near {c.gameObject.name} {c.gameObject.tag} {c.transform.position}");
+            }
+            if (gm.state is SceneState.WinStage or SceneState.DeadStage) break;
+        }
+        var cc = player.Exists() ? player.GetComponent<CharCollecter>() : null;
+        int gone = botsAtStart - gm.Bots.Count;
+        string outcome = gm.state switch
+        {
+            SceneState.WinStage when gm.Bots.Count == 0 => "last-bot",
+            SceneState.WinStage => "finish",
+            SceneState.DeadStage when player.Exists() && player.transform.position.Y < -5 => "fell",
+            SceneState.DeadStage when player.Exists() && player.GetComponent<CharCollecter>() is null => "eaten",
+            SceneState.DeadStage => "trap",
+            _ => "timeout",
+        };
+        return new RunResult(style, seed, outcome, scene.time.time - start, player.Exists() ? player.transform.localScale.X : 0,
+            gm.NumCoins, gm.Bots.Count, gone, cc?.absorbables.Count ?? 0, player.Exists() ? player.transform.position : default);
+    }
+}
