@@ -42,7 +42,12 @@ internal static class Generator
             files.Add(($"Prefabs/Props/{kind.Name}.json", J.Pretty(PropTemplate(kind))));
         }
         files.Add(("Prefabs/Props/Floor.json", J.Pretty(Solid("Floor", "Platform", "Materials/Track"))));
-        files.Add(("Prefabs/Props/Wall.json", J.Pretty(Solid("Wall", null, "Materials/Wall"))));
+        files.Add(("Prefabs/Props/Wall.json", J.Pretty(Solid("Wall", null, "Materials/Wall", friction: 0))));
+        files.Add(("Prefabs/Props/WallGuard.json", J.Pretty(new JsonObject
+        {
+            ["name"] = "WallGuard",
+            ["components"] = new JsonArray { J.Component("BoxCollider", ("_friction", J.R(0))) },
+        })));
         files.Add(("Prefabs/Props/Coin.json", J.Pretty(Coin())));
         files.Add(("Prefabs/Props/Spikes.json", J.Pretty(Spikes())));
         files.Add(("Prefabs/Props/Spinner.json", J.Pretty(Spinner())));
@@ -92,8 +97,11 @@ internal static class Generator
         };
     }
 
-    /// <summary>A unit box with a solid collider (floors and walls, scaled by the level).</summary>
-    private static JsonObject Solid(string name, string? tag, string material)
+    /// <summary>
+    /// A unit box with a solid collider (floors and walls, scaled by the level). Walls have no friction: the balls spin
+    /// as they roll, and a spinning ball pressed against a wall with friction would climb it.
+    /// </summary>
+    private static JsonObject Solid(string name, string? tag, string material, float? friction = null)
     {
         var o = new JsonObject { ["name"] = name };
         if (tag is not null) o["tag"] = tag;
@@ -101,7 +109,7 @@ internal static class Generator
         {
             J.Component("MeshFilter", ("_sharedMesh", "Builtin/Cube")),
             J.Component("MeshRenderer", ("_sharedMaterials", J.Strings([material]))),
-            J.Component("BoxCollider"),
+            friction is { } f ? J.Component("BoxCollider", ("_friction", J.R(f))) : J.Component("BoxCollider"),
         };
         return o;
     }

@@ -44,6 +44,9 @@ internal sealed class Level1
     private readonly List<(Vector2 Position, float Radius)> _blocked = [];
     private (float X0, float X1, float Z) _finish;
 
+    /// <summary>Height of the unseen barrier above each wall.</summary>
+    private const float GuardHeight = 12f;
+
     public Level1(int seed) => _rng = new Random(seed);
 
     /// <summary>The floor pieces (holes are the gaps between them).</summary>
@@ -54,7 +57,7 @@ internal sealed class Level1
     /// <summary>The way through the level, from the start to beyond the finish line: the middle of each section in turn.</summary>
     public IReadOnlyList<Vector2> Route { get; } =
     [
-        new(0, 0), new(0, 83), new(54, 83), new(54, 183), new(102, 183), new(102, 295), new(154, 295), new(154, 380),
+        new(0, 0), new(0, 83), new(55, 83), new(55, 193), new(110, 193), new(110, 333), new(177, 333), new(177, 476),
     ];
 
     public int PropCount => _props.Count;
@@ -68,22 +71,22 @@ internal sealed class Level1
     /// <summary>Lays out the whole level.</summary>
     public Level1 Build()
     {
-        // Sections, in the order the track runs. Walls stand outside the floor edges.
+        // Sections, in the order the track runs; later ones are bigger, as the player is by then.
         var s1 = new Area(-12, -8, 12, 90);
         var l1 = new Area(12, 76, 42, 90);
-        var s2 = new Area(42, 76, 66, 190);
-        var l2 = new Area(66, 176, 88, 190);
-        var s3 = new Area(88, 176, 116, 300);
-        var l3 = new Area(116, 290, 138, 300);
-        var s4 = new Area(138, 290, 170, 382);
+        var s2 = new Area(42, 76, 68, 200);
+        var l2 = new Area(68, 186, 92, 200);
+        var s3 = new Area(92, 186, 128, 340);
+        var l3 = new Area(128, 326, 154, 340);
+        var s4 = new Area(154, 326, 200, 478);
 
-        Floor(s1);
+        Floor(s1, new Area(-9, 52, -3, 58));
         Floor(l1);
-        Floor(s2, new Area(45, 117, 51, 123), new Area(57, 147, 63, 153));
+        Floor(s2, new Area(46, 117, 52, 123), new Area(58, 151, 64, 157));
         Floor(l2);
-        Floor(s3, new Area(92.5f, 221.5f, 99.5f, 228.5f), new Area(105.5f, 258.5f, 112.5f, 265.5f));
+        Floor(s3, new Area(96, 231, 104, 239), new Area(112, 281, 120, 289));
         Floor(l3);
-        Floor(s4);
+        Floor(s4, new Area(160, 365, 168, 373), new Area(184, 410, 193, 419));
 
         const float low = 3.5f, high = 5f;
         // Start plaza: closed behind and on the left, open to the first leg on the right at its far end.
@@ -91,22 +94,24 @@ internal sealed class Level1
         WallX(-12, -8, 90, low, outside: -1);
         WallX(12, -8, 76, low, outside: +1);
         WallZ(90, -12, 42, low, outside: +1); // continues as the first leg's far side
-        WallZ(76, 12, 66, low, outside: -1);  // the first leg's near side and the second plaza's end
+        WallZ(76, 12, 68, low, outside: -1);  // the first leg's near side and the second plaza's end
         // Second plaza.
-        WallX(42, 90, 190, low, outside: -1);
-        WallX(66, 76, 176, low, outside: +1);
-        WallZ(190, 42, 88, low, outside: +1); // continues along the second leg, which is open on its near side
+        WallX(42, 90, 200, low, outside: -1);
+        WallX(68, 76, 186, low, outside: +1);
+        WallZ(200, 42, 92, low, outside: +1); // continues along the second leg
+        WallZ(186, 68, 92, low, outside: -1);
         // Third plaza, the town.
-        WallZ(176, 88, 116, high, outside: -1);
-        WallX(88, 190, 300, high, outside: -1);
-        WallX(116, 176, 286, high, outside: +1);
-        WallZ(300, 88, 138, high, outside: +1); // continues along the third leg, open on its near side
+        WallZ(186, 68, 128, high, outside: -1);
+        WallX(92, 200, 340, high, outside: -1);
+        WallX(128, 186, 326, high, outside: +1);
+        WallZ(340, 92, 154, high, outside: +1); // continues along the third leg
+        WallZ(326, 128, 154, high, outside: -1);
         // Final plaza.
-        WallZ(290, 138, 170, high, outside: -1);
-        WallX(138, 300, 382, high, outside: -1);
-        WallX(170, 290, 382, high, outside: +1);
-        WallZ(382, 138, 170, high, outside: +1);
-        _finish = (138, 170, 372);
+        WallZ(326, 154, 200, high, outside: -1);
+        WallX(154, 340, 478, high, outside: -1);
+        WallX(200, 326, 478, high, outside: +1);
+        WallZ(478, 154, 200, high, outside: +1);
+        _finish = (154, 200, 466);
 
         // The player starts at (0, 1.1, 0); keep the start and the rivals' spots clear.
         _blocked.Add((new Vector2(0, 0), 2.5f));
@@ -120,24 +125,24 @@ internal sealed class Level1
         [
             new("Crate", 3, 0.3f, 0.8f), new("TrafficCone", 2, 0.35f, 0.8f), new("Ball", 1.5f, 0.3f, 0.7f),
             new("Barrel", 2, 0.45f, 0.9f), new("Hydrant", 1.5f, 0.35f, 0.75f),
-        ]);
+        ], lane: 8);
         Scatter(l1, 10, [new("TrafficCone", 2, 0.6f, 1.1f), new("Barrel", 2, 0.7f, 1.1f), new("Crate", 1, 0.7f, 1.1f)]);
-        Scatter(s2, 70,
+        Scatter(s2, 75,
         [
             new("Crate", 2, 0.8f, 1.5f), new("Barrel", 2, 0.9f, 1.5f), new("Bench", 2, 1.2f, 1.9f), new("Fence", 1.5f, 1.4f, 2.2f),
             new("Hydrant", 1, 0.8f, 1.2f), new("Lamp", 1, 1.5f, 2.3f), new("Ball", 1, 0.9f, 1.6f), new("TrafficCone", 1, 0.9f, 1.4f),
-        ]);
+        ], lane: 10);
         Scatter(l2, 6, [new("Bench", 1, 1.6f, 2.2f), new("Lamp", 1, 1.8f, 2.4f)]);
-        Scatter(s3, 60,
+        Scatter(s3, 75,
         [
             new("Car", 3, 1.9f, 3f), new("Tree", 2, 2.2f, 3.2f), new("Pine", 1.5f, 2.2f, 3.4f), new("Bench", 1, 1.6f, 2.2f),
             new("Lamp", 1.5f, 2f, 2.8f), new("Fence", 1, 2f, 2.8f), new("Crate", 1, 1.5f, 2.2f),
-        ]);
+        ], lane: 14);
         Scatter(l3, 5, [new("Hydrant", 1, 1.6f, 2.2f), new("Barrel", 1, 1.8f, 2.4f)]);
-        Scatter(new Area(138, 292, 170, 368), 30,
+        Scatter(new Area(154, 328, 200, 460), 45,
         [
             new("House", 3, 3f, 4.2f), new("Tree", 1.5f, 3f, 4f), new("Pine", 1.5f, 3f, 4f), new("Car", 1.5f, 2.8f, 3.6f), new("Ball", 1, 2.5f, 3.5f),
-        ]);
+        ], lane: 16);
         return this;
     }
 
@@ -172,6 +177,24 @@ internal sealed class Level1
         _walls.Add((new Area(x0 - 1, cz - 0.5f, x1 + 1, cz + 0.5f), height, "Materials/Wall"));
     }
 
+    /// <summary>Share of the props that may stand in the middle lane.</summary>
+    private const float LaneShare = 0.15f;
+
+    /// <summary>Whether a point is within half of <paramref name="width"/> of the route's centre line.</summary>
+    private bool InLane(float x, float z, float width)
+    {
+        var p = new Vector2(x, z);
+        for (int i = 0; i + 1 < Route.Count; i++)
+        {
+            var a = Route[i];
+            var b = Route[i + 1];
+            var ab = b - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(p, a + ab * t) < width / 2) return true;
+        }
+        return false;
+    }
+
     private bool OnFloor(float x, float z, float margin)
     {
         // Every point of a disc of this radius must stand on some floor piece.
@@ -193,10 +216,10 @@ internal sealed class Level1
     {
         (float X, float Z, float S)[] spots =
         [
-            (-7, 32, 0.85f), (7, 48, 0.95f), (0, 70, 1.05f),
-            (50, 108, 1.3f), (58, 170, 1.6f),
-            (96, 200, 2.0f), (108, 278, 2.4f),
-            (154, 330, 2.9f),
+            (7, 48, 0.95f), (-4, 70, 1.05f),
+            (50, 110, 1.3f), (60, 182, 1.6f),
+            (100, 212, 1.7f), (118, 310, 1.9f),
+            (172, 385, 2.2f), (180, 445, 2.0f),
         ];
         foreach (var (x, z, s) in spots)
         {
@@ -208,11 +231,13 @@ internal sealed class Level1
     private void Traps()
     {
         Spinner(27, 83, 7);
-        Spikes(54, 136, 3.2f);
-        Spikes(49, 167, 3.2f);
-        Spikes(102, 244, 4.5f);
-        Spinner(102, 284, 14);
-        Spikes(160, 345, 5f);
+        Spikes(47, 135, 3.2f);
+        Spikes(63, 168, 3.2f);
+        Spikes(99, 262, 4.5f);
+        // Off to one side of the town's exit: a wide lane stays clear of it.
+        Spinner(101, 305, 14);
+        Spikes(163, 395, 5f);
+        Spikes(193, 440, 5f);
     }
 
     /// <summary>A block of spikes, solid, tagged "Trap".</summary>
@@ -246,12 +271,14 @@ internal sealed class Level1
         CoinLine(new(7, 58), new(0, 2.6f));
         CoinLine(new(18, 83), new(2.6f, 0));
         CoinLine(new(48, 92), new(0, 2.6f));
-        CoinLine(new(54, 145), new(0, 2.6f));
-        CoinLine(new(69, 178), new(2.8f, 0));
-        CoinLine(new(102, 212), new(0, 3f));
-        CoinLine(new(97, 250), new(0, 3f));
-        CoinLine(new(120, 292), new(3f, 0));
-        CoinLine(new(150, 300), new(0, 3.2f));
+        CoinLine(new(55, 148), new(0, 2.6f));
+        CoinLine(new(71, 188), new(2.8f, 0));
+        CoinLine(new(110, 205), new(0, 3f));
+        CoinLine(new(100, 244), new(0, 3f));
+        CoinLine(new(121, 300), new(0, 3f));
+        CoinLine(new(132, 329), new(3f, 0));
+        CoinLine(new(165, 345), new(0, 3.2f));
+        CoinLine(new(192, 400), new(0, 3.2f));
     }
 
     private void CoinLine(Vector2 start, Vector2 step)
@@ -264,8 +291,11 @@ internal sealed class Level1
         }
     }
 
-    /// <summary>Scatters props over an area: each kind by weight, each size drawn from its range, none overlapping, none over a hole.</summary>
-    private void Scatter(Area area, int count, Mix[] mixes)
+    /// <summary>
+    /// Scatters props over an area: each kind by weight, each size drawn from its range, none overlapping, none over a
+    /// hole. Most of them keep out of the lane down the middle of the track, so that growing means steering for them.
+    /// </summary>
+    private void Scatter(Area area, int count, Mix[] mixes, float lane = 0)
     {
         float total = mixes.Sum(m => m.Weight);
         int placed = 0;
@@ -286,6 +316,7 @@ internal sealed class Level1
             float radius = 0.5f * MathF.Sqrt(ext.X * ext.X + ext.Z * ext.Z);
             float x = area.X0 + (float)_rng.NextDouble() * area.Width;
             float z = area.Z0 + (float)_rng.NextDouble() * area.Length;
+            if (lane > 0 && InLane(x, z, lane) && _rng.NextDouble() > LaneShare) continue;
             if (!OnFloor(x, z, radius + 1.2f) || !OnFloor(x - 1, z - 1, radius + 0.4f)) continue;
             bool clear = true;
             foreach (var (p, r) in _blocked)
@@ -330,6 +361,14 @@ internal sealed class Level1
             };
             if (material != "Materials/Wall") node["set"] = new JsonObject { ["MeshRenderer"] = new JsonObject { ["_sharedMaterials"] = J.Strings([material]) } };
             track.Add(node);
+            // An unseen barrier above the wall: balls studded with absorbed props bounce, and must not hop out.
+            track.Add(new JsonObject
+            {
+                ["name"] = $"WallGuard{i}",
+                ["template"] = "Prefabs/Props/WallGuard",
+                ["position"] = J.V(box.Center.X, h + GuardHeight / 2, box.Center.Y),
+                ["scale"] = J.V(box.Width, GuardHeight, box.Length),
+            });
         }
 
         var props = new JsonArray();

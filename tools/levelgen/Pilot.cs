@@ -150,7 +150,15 @@ internal sealed class Pilot
             }
 
             foreach (var t in traps)
+            {
                 if (HitsTrap(t, pos, dir, speed, r, look)) score -= 90f;
+                // Close to spikes, prefer the ways that lead away from them (a spinner has to be passed).
+                if (t.GetComponent<Engine.Animation.Animator>() is not null) continue;
+                var tp = new Vector2(t.transform.position.X, t.transform.position.Z);
+                float keep = 0.6f * MathF.Max(t.transform.lossyScale.X, t.transform.lossyScale.Z) + 1.3f * r + 2f;
+                float now = Vector2.Distance(pos, tp), next = Vector2.Distance(pos + dir * 2f, tp);
+                if (now < keep + 3f) score -= 15f * (now - next);
+            }
 
             foreach (var b in bots)
             {

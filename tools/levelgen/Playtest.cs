@@ -8,12 +8,12 @@ using Game.UI;
 namespace LevelGen;
 
 /// <summary>How one simulated run ended.</summary>
-internal sealed record RunResult(PlayStyle Style, int Seed, string Outcome, float Seconds, float Scale, int Coins, int BotsLeft, int BotsGone, int Absorbed, Vector3 Where)
+internal sealed record RunResult(PlayStyle Style, int Seed, string Outcome, float Seconds, float Scale, int Coins, int BotsLeft, int BotsGone, int Absorbed, Vector3 Where, float BiggestBot)
 {
     public bool Won => Outcome is "finish" or "last-bot";
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Style,-7} seed {Seed,3}: {Outcome,-9} at {Seconds,5:0.0} s, scale {Scale,5:0.00}, {Absorbed,3} absorbed, {Coins,2} coins, {BotsGone} bots gone, {BotsLeft} left, at ({Where.X:0}, {Where.Z:0})");
+        $"{Style,-7} seed {Seed,3}: {Outcome,-9} at {Seconds,5:0.0} s, scale {Scale,5:0.00}, {Absorbed,3} absorbed, {Coins,2} coins, {BotsGone} bots gone, {BotsLeft} left (biggest {BiggestBot:0.0}), at ({Where.X:0}, {Where.Z:0})");
 }
 
 /// <summary>Plays the real game headless with a simulated player, as the window would run it.</summary>
@@ -78,6 +78,7 @@ internal static class Playtest
             _ => "timeout",
         };
         return new RunResult(style, seed, outcome, scene.time.time - start, player.Exists() ? player.transform.localScale.X : 0,
-            gm.NumCoins, gm.Bots.Count, gone, cc?.absorbables.Count ?? 0, player.Exists() ? player.transform.position : default);
+            gm.NumCoins, gm.Bots.Count, gone, cc?.absorbables.Count ?? 0, player.Exists() ? player.transform.position : default,
+            gm.Bots.Where(b => b.Exists()).Select(b => b.transform.localScale.X).DefaultIfEmpty(0).Max());
     }
 }

@@ -13,6 +13,7 @@ public abstract class Collider : Component
 {
     [SerializeField] private bool _isTrigger;
     [SerializeField] private Vector3 _center;
+    [SerializeField] private float _friction = 0.6f;
 
     // Runtime state kept by the physics world; never copied by instantiation.
     internal PhysicsWorld? world;
@@ -27,6 +28,10 @@ public abstract class Collider : Component
 
     /// <summary>A trigger reports overlaps instead of colliding. Can change at run time.</summary>
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; ShapeChanged(); } }
+
+    /// <summary>Friction coefficient of a static collider (read when it joins the world); a collider that belongs to
+    /// a body has the body's <see cref="Rigidbody.friction"/>. A contact uses the larger of its two sides' values.</summary>
+    public float friction { get => _friction; set => _friction = MathF.Max(0, value); }
 
     /// <summary>Offset of the shape in the object's local space (scaled with the object).</summary>
     public Vector3 center { get => _center; set { _center = value; ShapeChanged(); } }

@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         b.Damping = (Math.Clamp(rb.drag * dt, 0f, 1f), Math.Clamp(rb.angularDrag * dt, 0f, 1f));
         var allowed = ToMotionAxes(rb.constraints);
         if (b.AllowedMotion != allowed) b.AllowedMotion = allowed;
-        b.Friction = 0.6f;
+        b.Friction = rb.friction;
         e.MassDirty = true;
         b.SetActivationState(true);
     }
@@ -298,7 +298,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         var t = c.transform;
         body.Position = t.position;
         body.Orientation = t.rotation;
-        body.Friction = 0.6f;
+        body.Friction = c.friction;
         return new BodyEntry(body, null, c, NextSeq());
     }
 

@@ -17,6 +17,7 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool _useGravity = true;
     [SerializeField] private bool _isKinematic;
     [SerializeField] private RigidbodyConstraints _constraints;
+    [SerializeField] private float _friction = 0.6f;
 
     // Runtime state; the physics world owns the Jitter body behind it.
     internal BodyEntry? entry;
@@ -45,6 +46,9 @@ public sealed class Rigidbody : Component
 
     /// <summary>World axes along which the body may not move or about which it may not turn; None releases all.</summary>
     public RigidbodyConstraints constraints { get => _constraints; set { _constraints = value; world?.SettingsChanged(this); } }
+
+    /// <summary>Friction coefficient of the body's surfaces; a contact uses the larger of its two sides' values.</summary>
+    public float friction { get => _friction; set { _friction = MathF.Max(0, value); world?.SettingsChanged(this); } }
 
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 velocity
