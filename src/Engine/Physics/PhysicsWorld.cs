@@ -586,7 +586,8 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         {
             var e = _bodies[i];
             var b = e.Body;
-            if (b.MotionType != MotionType.Dynamic && !e.KinematicMove) continue;
+            // Kinematic bodies follow their transforms, unless something gave them a velocity of their own.
+            if (b.MotionType != MotionType.Dynamic && !e.KinematicMove && b.Velocity == JVector.Zero && b.AngularVelocity == JVector.Zero) continue;
             var t = e.Transform;
             Vector3 p = b.Position;
             Quaternion q = b.Orientation;

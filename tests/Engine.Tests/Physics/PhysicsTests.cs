@@ -321,6 +321,11 @@ public sealed class PhysicsTests
 
         Assert.InRange(pusher.transform.position.X, 1.99f, 2.01f);
         Assert.True(ball.transform.position.X > 2.45f, $"ball at {ball.transform.position}");
+
+        // Given a velocity of its own, a kinematic body carries its transform along.
+        rb.velocity = new Vector3(0, 0, 1);
+        scene.Steps(50);
+        Assert.InRange(pusher.transform.position.Z, 0.98f, 1.02f);
     }
 
     [Fact]
