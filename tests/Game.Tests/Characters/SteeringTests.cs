@@ -1,0 +1,129 @@
+using Engine.Physics;
+using static Game.Tests.Characters.CharacterKit;
+
+namespace Game.Tests.Characters;
+
+/// <summary>The player's drag steering, rolling speed and fall, on the real player template in the main scene.</summary>
+[Collection("engine statics")]
+public sealed class SteeringTests
+{
+    // The harness screen is 1080 pixels wide: a full deflection is 40 % of it.
+    private const float L = 432f;
+
+    private static readonly Vector2 Anchor = new(540, 600);
+
+    private static GameHarness Started()
+    {
+        var h = BootToMenu("Arena");
+        // The UI renders at 480 pixels wide; these cases are about a 1080-pixel phone screen.
+        Screen.SetSize(1080, 1920);
+        StartLevel(h);
+        return h;
+    }
+
+    /// <summary>Presses at the anchor, then moves the held pointer by <paramref name="offset"/> and lets a physics step sample it.</summary>
+    private static void Drag(GameHarness h, Vector2 offset)
+    {
+        h.Press(Anchor);
+        PhysicsSteps(h, 2);
+        h.MoveTo(Anchor + offset);
+        PhysicsSteps(h, 2);
+    }
+
+    [Fact]
+    public void Drag_432PixelsUpAndRight_OnA1080PixelScreen_GivesHeading45()
+    {
+        using var h = Started();
+        var m = Movement(h);
+        Assert.Equal(0f, m.rotation);
+        Drag(h, new Vector2(L, L));
+        Assert.Equal(45f, m.rotation, 3);
+        // Released, the ball keeps rolling the same way at full speed.
+        h.Release();
+        PhysicsSteps(h, 5);
+        var v = m.GetComponent<Rigidbody>()!.velocity;
+        Assert.Equal(8f, Horizontal(v), 2);
+        Assert.Equal(v.X, v.Z, 2);
+        Assert.Empty(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(0f, 540f)]  // straight up by half a screen
+    [InlineData(300f, 0f)]  // straight to the right
+    public void Drag_WithAnExactlyZeroOffset_KeepsTheHeading(float dx, float dy)
+    {
+        using var h = Started();
+        var m = Movement(h);
+        Drag(h, new Vector2(-L, L));
+        Assert.Equal(315f, m.rotation, 3);
+        h.Release();
+        PhysicsSteps(h, 2);
+        Drag(h, new Vector2(dx, dy));
+        Assert.Equal(315f, m.rotation, 3);
+    }
+
+    [Theory]
+    [InlineData(2f, 0.25f)]  // clamped: a quarter of L behind the finger
+    [InlineData(0.6f, 0.15f)]
+    public void Drag_BeyondHalfL_MovesTheAnchorToTrailTheFinger(float lengths, float trail)
+    {
+        using var h = Started();
+        var m = Movement(h);
+        Drag(h, new Vector2(lengths * L, 0));
+        var finger = Anchor + new Vector2(lengths * L, 0);
+        Assert.Equal(finger.X - trail * L, m.touchStartPosition.X, 2);
+        Assert.Equal(finger.Y, m.touchStartPosition.Y, 2);
+        Assert.Equal(0f, m.rotation);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 8f)]
+    [InlineData(1.4f, 8f)]
+    [InlineData(2.1f, 12f)]
+    [InlineData(2.8f, 16f)]
+    public void Speed_GrowsWithScaleAbove1Point4TimesTheStart(float scale, float speed)
+    {
+        using var h = Started();
+        var player = Player(h);
+        player.transform.localScale = new Vector3(scale);
+        PhysicsSteps(h, 3);
+        var rb = player.GetComponent<Rigidbody>()!;
+        Assert.Equal(speed, Horizontal(rb.velocity), 3);
+        // The ball really covers that ground.
+        var z0 = player.transform.position.Z;
+        PhysicsSteps(h, 50);
+        Assert.Equal(speed, player.transform.position.Z - z0, 0);
+    }
+
+    [Fact]
+    public void Fall_15Point5BelowTheFinishLine_KillsOnce()
+    {
+        using var h = Started();
+        var player = Player(h);
+        var deaths = () => h.Scene.FindObjectsOfType<Engine.Audio.AudioSource>()
+            .SelectMany(s => s.History).Count(p => p.clip.name == "Death");
+        Place(player, new Vector3(120, -15.5f, 0));
+        PhysicsSteps(h, 1);
+        Assert.Equal(SceneState.DeadStage, h.Session.state);
+        PhysicsSteps(h, 25);
+        Assert.Equal(1, deaths());
+        // Out of the in-game state it drops straight down at 3 units per second and ignores dragging.
+        Drag(h, new Vector2(L, 0));
+        var v = player.GetComponent<Rigidbody>()!.velocity;
+        Assert.Equal(new Vector3(0, -3, 0), v);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.FailLevel, 3f));
+    }
+
+    [Fact]
+    public void PressInTheMenu_WhileTheUiIsStillLoading_OnlySetsTheAnchor()
+    {
+        using var h = GameHarness.Boot("Arena");
+        h.Frames(2);
+        Assert.NotEqual(UIState.MainMenu, h.UI.guiActiveState);
+        h.Press(new Vector2(100, 200));
+        PhysicsSteps(h, 2);
+        Assert.Equal(SceneState.MainMenu, h.Session.state);
+        Assert.Equal(new Vector2(100, 200), Movement(h).touchStartPosition);
+        Assert.Equal(new Vector3(0, -3, 0), Player(h).GetComponent<Rigidbody>()!.velocity);
+    }
+}
