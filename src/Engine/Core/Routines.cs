@@ -55,6 +55,9 @@ public sealed class Routine
     private readonly Stack<IEnumerator> _stack = new();
     private object? _waitingOn;
 
+    // A routine that yielded null waits for the frame after this one; kept as a number so waiting allocates nothing.
+    private long _waitFrame = -1;
+
     internal Routine(Behaviour owner, IEnumerator body, string? name)
     {
         Owner = owner;
@@ -76,11 +79,15 @@ public sealed class Routine
     {
         while (IsRunning)
         {
+            if (_waitFrame >= 0)
+            {
+                if (_waitFrame >= time.frameCount) return true;
+                _waitFrame = -1;
+            }
             if (_waitingOn is not null)
             {
                 if (_waitingOn is Wait w && !w.IsDone(time)) return true;
                 if (_waitingOn is Routine r && r.IsRunning) return true;
-                if (_waitingOn is FrameMarker m && m.Frame >= time.frameCount) return true;
                 _waitingOn = null;
             }
 
@@ -106,7 +113,7 @@ public sealed class Routine
             switch (top.Current)
             {
                 case null:
-                    _waitingOn = new FrameMarker(time.frameCount);
+                    _waitFrame = time.frameCount;
                     return true;
                 case Wait wait:
                     wait.Begin(time);
@@ -120,14 +127,12 @@ public sealed class Routine
                     _waitingOn = other;
                     continue;
                 default:
-                    _waitingOn = new FrameMarker(time.frameCount);
+                    _waitFrame = time.frameCount;
                     return true;
             }
         }
         return false;
     }
-
-    private sealed record FrameMarker(long Frame);
 }
 
 /// <summary>Runs the timed routines of one scene, once per frame after the behaviours' Update.</summary>

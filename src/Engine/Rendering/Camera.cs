@@ -20,11 +20,30 @@ public sealed class Camera : Component
         {
             var scene = Scene.Current;
             if (scene is null) return null;
-            foreach (var go in scene.FindObjectsWithTag("MainCamera"))
-                if (go.GetComponent<Camera>() is { enabled: true } c) return c;
-            return null;
+            // Cameras register while enabled, so this is a walk over a few cameras, not over the scene
+            // (labels ask for it every frame).
+            Camera? best = null;
+            int bestOrder = int.MaxValue;
+            foreach (var c in s_enabled)
+            {
+                if (c.scene != scene || c.IsDestroyed || c.gameObject.IsPendingDestroy || c.gameObject.tag != "MainCamera") continue;
+                if (c._order < bestOrder) { best = c; bestOrder = c._order; }
+            }
+            return best;
         }
     }
+
+    private static readonly List<Camera> s_enabled = [];
+    private static int s_nextOrder;
+    private int _order;
+
+    protected internal override void OnEnable()
+    {
+        _order = s_nextOrder++;
+        s_enabled.Add(this);
+    }
+
+    protected internal override void OnDisable() => s_enabled.Remove(this);
 
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
