@@ -39,6 +39,7 @@ internal static class App
             return 1;
         }
         Raylib.SetWindowMinSize(135, 240);
+        Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
         Raylib.SetExitKey(KeyboardKey.Escape);
 
         var view = new GameView();
@@ -59,6 +60,7 @@ internal static class App
             Log.Exception(e, "loading the main scene");
         }
 
+        Log.Info($"main scene loaded after {launched.Elapsed.TotalSeconds:0.000} s");
         int appliedFps = int.MinValue;
         var lastUiState = UIState.Preload;
 
@@ -120,6 +122,7 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
     private double _windowStart = launched.Elapsed.TotalSeconds;
     private int _frames;
     private double _scene, _window, _present;
+    private TimeSpan _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 
     public void Frame(RenderStats s, (double Scene, double Window, double Present) timings, UIState ui)
     {
@@ -131,8 +134,11 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
         if (now - _windowStart < 1) return;
         var fps = _frames / (now - _windowStart);
         using var p = Process.GetCurrentProcess();
+        var cpu = p.TotalProcessorTime;
+        double cpuMs = (cpu - _cpuAtStart).TotalMilliseconds / _frames;
+        _cpuAtStart = cpu;
         _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} vertices={s.Vertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
+            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} cpuMsPerFrame={cpuMs:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} vertices={s.Vertices} shadowVertices={s.ShadowVertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
         _windowStart = now;
         _frames = 0;
         _scene = _window = _present = 0;

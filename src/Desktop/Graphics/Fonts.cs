@@ -47,7 +47,7 @@ internal sealed class Fonts : IDisposable
             return Raylib.GetFontDefault();
         }
         Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _loaded[(file, size)] = font;
         return font;
     }

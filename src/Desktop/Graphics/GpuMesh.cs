@@ -35,12 +35,36 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Frame number when a renderer last drew it, for releasing meshes nobody draws.</summary>
     public long LastUsedFrame;
 
+    /// <summary>Times the mesh changed after it was first uploaded (a deformer's work); such meshes get no coarse copy.</summary>
+    public int Changes { get; private set; }
+
+    /// <summary>The coarse copy for drawing it small (see <see cref="MeshLod"/>), once asked for; null when there is none.</summary>
+    public GpuMesh? Far { get; private set; }
+
+    private bool _farTried;
+
+    /// <summary>The coarse copy of a mesh that does not change, made on first use.</summary>
+    public GpuMesh? FarFor(Mesh mesh)
+    {
+        if (Changes > 0) return null;
+        if (!_farTried)
+        {
+            _farTried = true;
+            var lod = MeshLod.Build(mesh);
+            if (lod is not null) Far = new GpuMesh(lod);
+        }
+        return Far;
+    }
+
     public IReadOnlyList<Chunk> Chunks => _chunks;
 
     /// <summary>Brings the card's copy up to date with the mesh.</summary>
     public void Refresh(Mesh mesh)
     {
         if (mesh.Version == Version) return;
+        Changes++;
+        Far?.Dispose();
+        Far = null;
         bool sameLayout = mesh.vertexCount == VertexCount && mesh.subMeshCount == SubmeshCount && _layoutKey == LayoutKey(mesh);
         if (!sameLayout)
         {
@@ -207,7 +231,12 @@ internal sealed unsafe class GpuMesh : IDisposable
         _chunks.Clear();
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        Far?.Dispose();
+        Far = null;
+    }
 }
 
 /// <summary>OpenGL enumerants that rlgl takes as plain integers.</summary>

@@ -21,6 +21,7 @@ internal struct RenderStats
     public int ShadowDrawCalls;
     public int Instances;
     public int Vertices;
+    public int ShadowVertices;
     public int Particles;
     public int Labels;
 }
@@ -37,14 +38,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Pixels on a side of the shadow map.</summary>
     public const int ShadowMapSize = 1024;
 
+    /// <summary>Below this radius on the screen (pixels of the target) meshes are drawn from their coarse copy.</summary>
+    public const float LodPixels = 24f;
+
     /// <summary>World units in front of the camera that receive shadows.</summary>
-    public const float ShadowDistance = 45f;
+    public const float ShadowDistance = 32f;
 
-    /// <summary>World units towards the light beyond the shadowed area whose objects still cast into it.</summary>
-    private const float ShadowCasterReach = 80f;
+    /// <summary>World units towards the light beyond the shadowed area whose objects still cast into it: above the
+    /// tallest things a level holds, and no more, since every caster costs the rasteriser's setup time.</summary>
+    private const float ShadowCasterReach = 15f;
 
-    private readonly ShaderProgram _toon;
-    private readonly ShaderProgram _unlit;
+    /// <summary>Fewest seconds between two renderings of the shadow map: faster frames reuse the last one, which no
+    /// eye tells apart at these rates and which halves the shadows' cost at 120 frames a second.</summary>
+    private const double ShadowRefreshInterval = 1.0 / 62;
+
+    private readonly Dictionary<(bool Unlit, bool Textured, bool Shadows, int Fog), ShaderProgram> _programs = [];
+    private readonly HashSet<ShaderProgram> _prepared = [];
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
     private readonly Textures _textures;
@@ -57,19 +66,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Batch> _shadowBatches = [];
     private Matrix4x4[] _instances = new Matrix4x4[4096];
     private int _instanceCount;
-    // Instance data cycles through a few buffers: rewriting the one the previous frame still draws from would make a
-    // software rasteriser finish that frame first.
-    private const int InstanceBufferCount = 3;
-    private readonly uint[] _instanceVbos = new uint[InstanceBufferCount];
-    private readonly int[] _instanceCapacities = new int[InstanceBufferCount];
-    private int _instanceSlot;
+    private readonly InstanceRing _mainInstances = new();
+    private readonly InstanceRing _shadowInstances = new();
     private uint _instanceVbo;
-    private readonly uint _shadowFbo;
-    private readonly uint _shadowTex;
+    // Two shadow maps, written in turn: the one the frame still queued for the rasteriser reads is never the one being
+    // drawn, so neither waits for the other.
+    private readonly uint[] _shadowFbos = new uint[2];
+    private readonly uint[] _shadowTexs = new uint[2];
+    private int _shadowCurrent;
     private readonly uint _skyVao;
     private readonly uint _skyVbo;
     private long _frame;
     private int _nextMaterialId;
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private bool _shadowValid;
+    private bool _inShadowPass;
+    private double _shadowTime;
+    private Matrix4x4 _shadowViewProj;
 
     public RenderStats Stats;
 
@@ -82,23 +95,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(Textures textures)
     {
         _textures = textures;
-        _toon = new ShaderProgram("toon", Shaders.LitVertex, Shaders.ToonFragment);
-        _unlit = new ShaderProgram("unlit", Shaders.LitVertex, Shaders.UnlitFragment);
         _depth = new ShaderProgram("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
         _sky = new ShaderProgram("sky", Shaders.SkyVertex, Shaders.SkyFragment);
-        foreach (var p in new[] { _toon, _unlit })
+        for (int i = 0; i < 2; i++)
         {
-            p.Use();
-            p.Set("uTexture", 0);
-            p.Set("uShadowMap", 1);
+            _shadowFbos[i] = Rlgl.LoadFramebuffer();
+            _shadowTexs[i] = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+            Rlgl.FramebufferAttach(_shadowFbos[i], _shadowTexs[i], FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(_shadowFbos[i])) Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
         }
-        Rlgl.DisableShader();
-
-        _shadowFbo = Rlgl.LoadFramebuffer();
-        _shadowTex = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        Rlgl.FramebufferAttach(_shadowFbo, _shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(_shadowFbo)) Log.Warning("the shadow map framebuffer is incomplete; shadows may be missing");
         Rlgl.DisableFramebuffer();
+
+        // Compile the usual variants now rather than on the first frame that needs them.
+        foreach (var key in new[] { (false, false, true), (false, false, false), (false, true, true), (true, false, false), (true, true, false) })
+            ProgramFor(key.Item1, key.Item2, key.Item3, fog: 1);
+        Rlgl.DisableShader();
 
         ReadOnlySpan<float> tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
         _skyVao = Rlgl.LoadVertexArray();
@@ -111,7 +122,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The camera's view of one frame: matrices in the engine's row-vector form.</summary>
     public readonly record struct FrameView(Matrix4x4 View, Matrix4x4 Projection, Matrix4x4 ViewProjection, Vector3 Position,
-        Vector3 Right, Vector3 Up, Vector3 Forward, int Width, int Height);
+        Vector3 Right, Vector3 Up, Vector3 Forward, int Width, int Height)
+    {
+        /// <summary>Target pixels that one world unit spans at one unit in front of the camera.</summary>
+        public float PixelsPerUnitAtOne => Projection.M22 * Height / 2;
+    }
 
     /// <summary>A left-handed perspective projection to OpenGL clip space (depth -1 at the near plane, +1 at the far one).</summary>
     public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
@@ -165,25 +180,67 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Collect(scene, frame);
 
         var light = FindLight(scene);
-        bool shadows = light is not null && light.shadows != LightShadows.None && _casters.Count > 0;
-        Matrix4x4 lightViewProj = Matrix4x4.Identity;
+        bool shadows = _shadowValid && light is not null && light.shadows != LightShadows.None;
+        _instanceCount = 0;
+        _mainBatches.Clear();
+        BuildMainBatches();
+        UploadInstances(_mainInstances);
+        Rlgl.Viewport(0, 0, width, height);
+        DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
+        _pendingShadow = light is not null && light.shadows != LightShadows.None ? (light, camera, frame) : null;
+        ReleaseUnusedMeshes();
+    }
+
+    private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
+
+    /// <summary>
+    /// Renders the shadow map that the next frame's <see cref="Render"/> uses, from this frame's casters, and hands it to
+    /// the rasteriser. Called once the frame is presented: a software rasteriser then draws the map while the game
+    /// steps, instead of the frame waiting for it. At most about 60 times a second; faster frames reuse the last map.
+    /// </summary>
+    public void RenderShadows()
+    {
+        if (_pendingShadow is not { } pending || _casters.Count == 0)
+        {
+            _shadowValid = false;
+            return;
+        }
+        _pendingShadow = null;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_shadowValid && now - _shadowTime < ShadowRefreshInterval) return;
         _instanceCount = 0;
         _shadowBatches.Clear();
-        _mainBatches.Clear();
-        if (shadows) lightViewProj = BuildShadowBatches(light!, camera, frame);
-        BuildMainBatches();
-        UploadInstances();
+        var lightViewProj = BuildShadowBatches(pending.Light, pending.Camera, pending.Frame);
+        UploadInstances(_shadowInstances);
+        DrawShadowMap(lightViewProj);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.EnableColorBlend();
+        Rlgl.SetCullFace(Gl.CullBack);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableShader();
+        _shadowValid = true;
+        _shadowTime = now;
+        _shadowViewProj = lightViewProj;
+    }
 
-        if (shadows)
-        {
-            DrawShadowMap(lightViewProj);
-            Rlgl.EnableFramebuffer(targetFbo);
-        }
-        Rlgl.Viewport(0, 0, width, height);
-
-        DrawSky(camera, frame);
-        DrawMain(frame, light, shadows ? lightViewProj : Matrix4x4.Identity, shadows);
-        ReleaseUnusedMeshes();
+    /// <summary>The toon or unlit program with or without texturing and shadows, for a fog mode (0 none, 1 linear,
+    /// 2 exponential, 3 exponential squared), compiled on first use.</summary>
+    private ShaderProgram ProgramFor(bool unlit, bool textured, bool shadows, int fog)
+    {
+        shadows &= !unlit;
+        if (_programs.TryGetValue((unlit, textured, shadows, fog), out var p)) return p;
+        var defines = new List<string>();
+        if (textured) defines.Add("TEXTURED");
+        if (shadows) defines.Add("SHADOWS");
+        if (fog > 0) defines.Add(fog switch { 1 => "FOG_LINEAR", 2 => "FOG_EXP", _ => "FOG_EXP2" });
+        var name = (unlit ? "unlit" : "toon") + (textured ? " textured" : "") + (shadows ? " shadowed" : "");
+        p = new ShaderProgram(name, Shaders.LitVertex, Shaders.WithDefines(unlit ? Shaders.UnlitFragment : Shaders.ToonFragment, [.. defines]));
+        p.Use();
+        p.Set("uTexture", 0);
+        p.Set("uShadowMap", 1);
+        _programs[(unlit, textured, shadows, fog)] = p;
+        return p;
     }
 
     // ---- Collecting -----------------------------------------------------------------------
@@ -259,6 +316,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!visible && !casts) { Stats.Culled++; return; }
         var gpu = GpuFor(mesh);
         float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
+        // Small on the screen: the coarse copy, in both passes, since setting up triangles is the rasteriser's main cost.
+        float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
+        if (bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth < LodPixels && gpu.FarFor(mesh) is { } far) gpu = far;
         for (int s = 0; s < gpu.SubmeshCount; s++)
         {
             var m = mats[Math.Min(s, mats.Count - 1)];
@@ -376,10 +436,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return c != 0 ? c : a.Submesh.CompareTo(b.Submesh);
     };
 
+    private int _opaqueBatches;
+
     private void BuildMainBatches()
     {
         _opaque.Sort(ByState);
         AppendRuns(_opaque, _mainBatches, sameMaterial: true);
+        _opaqueBatches = _mainBatches.Count;
         // Far to near, merging neighbours that happen to share everything.
         _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
         AppendRuns(_transparent, _mainBatches, sameMaterial: true);
@@ -410,23 +473,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _instances[_instanceCount++] = m;
     }
 
-    private void UploadInstances()
+    private void UploadInstances(InstanceRing ring)
     {
         if (_instanceCount == 0) return;
-        _instanceSlot = (_instanceSlot + 1) % InstanceBufferCount;
-        EnsureInstanceCapacity(_instanceCount * 64);
-        _instanceVbo = _instanceVbos[_instanceSlot];
-        fixed (Matrix4x4* p = _instances) Rlgl.UpdateVertexBuffer(_instanceVbo, p, _instanceCount * 64, 0);
-        Stats.Instances = _instanceCount;
+        _instanceVbo = ring.Upload(_instances, _instanceCount);
+        Stats.Instances += _instanceCount;
     }
 
-    private void EnsureInstanceCapacity(int bytes)
+    /// <summary>
+    /// Instance matrices cycle through a few buffers: rewriting the one that a frame still queued for the rasteriser
+    /// draws from would make a software rasteriser finish that frame first.
+    /// </summary>
+    private sealed class InstanceRing
     {
-        int slot = _instanceSlot;
-        if (bytes <= _instanceCapacities[slot]) return;
-        if (_instanceVbos[slot] != 0) Rlgl.UnloadVertexBuffer(_instanceVbos[slot]);
-        _instanceCapacities[slot] = Math.Max(bytes, Math.Max(64 * 4096, _instanceCapacities[slot] * 2));
-        _instanceVbos[slot] = Rlgl.LoadVertexBuffer(null, _instanceCapacities[slot], true);
+        private const int Count = 3;
+        private readonly uint[] _vbos = new uint[Count];
+        private readonly int[] _capacities = new int[Count];
+        private int _slot;
+
+        public uint Upload(Matrix4x4[] data, int count)
+        {
+            _slot = (_slot + 1) % Count;
+            int bytes = count * 64;
+            if (bytes > _capacities[_slot])
+            {
+                if (_vbos[_slot] != 0) Rlgl.UnloadVertexBuffer(_vbos[_slot]);
+                _capacities[_slot] = Math.Max(bytes, Math.Max(64 * 4096, _capacities[_slot] * 2));
+                _vbos[_slot] = Rlgl.LoadVertexBuffer(null, _capacities[_slot], true);
+            }
+            fixed (Matrix4x4* p = data) Rlgl.UpdateVertexBuffer(_vbos[_slot], p, bytes, 0);
+            return _vbos[_slot];
+        }
+
+        public void Dispose()
+        {
+            foreach (var vbo in _vbos)
+                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        }
     }
 
     // ---- Shadows ---------------------------------------------------------------------------
@@ -476,7 +559,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShadowMap(Matrix4x4 lightViewProj)
     {
-        Rlgl.EnableFramebuffer(_shadowFbo);
+        _shadowCurrent ^= 1;
+        Rlgl.EnableFramebuffer(_shadowFbos[_shadowCurrent]);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -487,11 +571,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(Gl.CullBack);
         _depth.Use();
         _depth.Set("uLightViewProj", lightViewProj);
+        _inShadowPass = true;
         foreach (var b in _shadowBatches)
         {
             DrawBatch(b);
             Stats.ShadowDrawCalls++;
         }
+        _inShadowPass = false;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
     }
@@ -502,9 +588,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var sky = RenderSettings.skybox;
         if (sky is null) return;
-        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableColorBlend();
         _sky.Use();
         float tanY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), tanX = tanY * frame.Width / Math.Max(1, frame.Height);
         _sky.Set("uRight", frame.Right * tanX);
@@ -516,9 +603,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawVertexArray(0, 3);
         Rlgl.DisableVertexArray();
         Stats.DrawCalls++;
+        Rlgl.EnableDepthMask();
     }
 
-    private void DrawMain(FrameView frame, Light? light, Matrix4x4 lightViewProj, bool shadows)
+    private void DrawMain(Camera camera, FrameView frame, Light? light, Matrix4x4 lightViewProj, bool shadows)
     {
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -531,37 +619,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var amb = RenderSettings.ambientLight;
         var fogColor = Clamp01(RenderSettings.fogColor);
         int fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        var fog = new Vector3(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance, RenderSettings.fogDensity);
-
-        foreach (var p in new[] { _toon, _unlit })
+        var fog = new Vector3(RenderSettings.fogStartDistance,
+            1f / MathF.Max(1e-3f, RenderSettings.fogEndDistance - RenderSettings.fogStartDistance), RenderSettings.fogDensity);
+        _prepared.Clear();
+        void Prepare(ShaderProgram p)
         {
-            p.Use();
+            if (!_prepared.Add(p)) return;
             p.Set("uViewProj", frame.ViewProjection);
             p.Set("uLightViewProj", lightViewProj);
             p.Set("uCameraPos", frame.Position);
+            p.Set("uCameraForward", frame.Forward);
             p.Set("uFogColor", fogColor);
             p.Set("uFog", fog);
-            p.Set("uFogMode", fogMode);
+            p.Set("uLightDir", Vector3.Normalize(lightDir));
+            p.Set("uLightColor", lightColor);
+            p.Set("uAmbient", new Vector3(amb.r, amb.g, amb.b));
+            p.Set("uShadowStrength", strength);
+            // About two texels of depth in light space, so that lit surfaces do not shadow themselves.
+            p.Set("uShadowBias", 2.5f / ShadowMapSize);
         }
-        _toon.Use();
-        _toon.Set("uLightDir", Vector3.Normalize(lightDir));
-        _toon.Set("uLightColor", lightColor);
-        _toon.Set("uAmbient", new Vector3(amb.r, amb.g, amb.b));
-        _toon.Set("uShadowStrength", strength);
-        _toon.Set("uShadowTexel", 1f / ShadowMapSize);
 
         Rlgl.ActiveTextureSlot(1);
-        Rlgl.EnableTexture(_shadowTex);
+        Rlgl.EnableTexture(_shadowTexs[_shadowCurrent]);
         Rlgl.ActiveTextureSlot(0);
 
         ShaderProgram? current = null;
         MaterialState? currentState = null;
         bool blending = false, twoSided = false;
         Rlgl.DisableColorBlend();
-        foreach (var b in _mainBatches)
+        for (int i = 0; i < _mainBatches.Count; i++)
         {
-            var program = b.State.Unlit ? _unlit : _toon;
-            if (program != current) { program.Use(); current = program; currentState = null; }
+            if (i == _opaqueBatches)
+            {
+                // The sky fills what the opaque meshes left, before anything see-through is laid over it.
+                DrawSky(camera, frame);
+                current = null;
+                twoSided = true;
+                blending = false;
+            }
+            var b = _mainBatches[i];
+            var program = ProgramFor(b.State.Unlit, b.State.Texture is not null, shadows && b.Receive, fogMode);
+            if (program != current)
+            {
+                program.Use();
+                Prepare(program);
+                current = program;
+                currentState = null;
+            }
             if (b.State.Transparent != blending)
             {
                 blending = b.State.Transparent;
@@ -571,24 +675,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.State.TwoSided != twoSided)
             {
                 twoSided = b.State.TwoSided;
-                if (twoSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                if (twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(Gl.CullFront); }
             }
             if (b.State != currentState)
             {
                 currentState = b.State;
                 program.Set("uBase", b.State.Base);
-                if (program == _toon)
-                {
-                    program.Set("uDim", b.State.Dim);
-                    program.Set("uRim", b.State.Rim);
-                    program.Set("uOutline", b.State.Outline);
-                }
+                program.Set("uDim", b.State.Dim);
+                program.Set("uRim", b.State.Rim);
+                program.Set("uOutline", b.State.Outline);
                 Rlgl.EnableTexture(_textures.IdOf(b.State.Texture));
             }
-            if (program == _toon) program.Set("uReceiveShadows", b.Receive && shadows ? 1f : 0f);
             DrawBatch(b);
             Stats.DrawCalls++;
         }
+        if (_opaqueBatches == _mainBatches.Count) DrawSky(camera, frame);
 
         AfterScene?.Invoke(frame);
 
@@ -623,6 +724,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, b.Count);
             Stats.Vertices += count * b.Count;
+            if (_inShadowPass) Stats.ShadowVertices += count * b.Count;
         }
         Rlgl.DisableVertexArray();
     }
@@ -665,13 +767,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         foreach (var g in _meshes.Values) g.Dispose();
         _meshes.Clear();
-        foreach (var vbo in _instanceVbos)
-            if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        _mainInstances.Dispose();
+        _shadowInstances.Dispose();
         Rlgl.UnloadVertexBuffer(_skyVbo);
         Rlgl.UnloadVertexArray(_skyVao);
-        Rlgl.UnloadFramebuffer(_shadowFbo); // also frees its depth texture
-        _toon.Dispose();
-        _unlit.Dispose();
+        foreach (var fbo in _shadowFbos) Rlgl.UnloadFramebuffer(fbo); // also frees its depth texture
+        foreach (var p in _programs.Values) p.Dispose();
         _depth.Dispose();
         _sky.Dispose();
     }

@@ -30,10 +30,13 @@ internal static class Shaders
 
         uniform mat4 uViewProj;
         uniform mat4 uLightViewProj;
-        out vec3 vWorld;
+        uniform vec3 uCameraPos;
+        uniform vec3 uCameraForward;
+        out vec3 vToCamera;
         out vec3 vNormal;
         out vec2 vUv;
-        out vec4 vLight;
+        out vec3 vLight;
+        out float vDepth;
 
         void main()
         {
@@ -43,20 +46,44 @@ internal static class Shaders
             // Rotation times scale: the inverse transpose is the matrix itself divided by each axis's squared scale.
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vNormal = m * (aNormal / max(s2, vec3(1e-8)));
-            vWorld = world.xyz;
+            vToCamera = uCameraPos - world.xyz;
+            // Depth along the view axis varies linearly over a triangle, so fog needs nothing per pixel but a ramp.
+            vDepth = dot(world.xyz - uCameraPos, uCameraForward);
             vUv = aUv;
-            vLight = uLightViewProj * world;
+            // The light's projection is orthographic: no division by w.
+            vLight = (uLightViewProj * world).xyz * 0.5 + 0.5;
             gl_Position = uViewProj * world;
+        }
+        """;
+
+    // Fog by view depth, chosen at compile time (FOG_LINEAR, FOG_EXP, FOG_EXP2 or none): a software rasteriser runs
+    // every branch of a run-time choice.
+    private const string FogFunction = """
+        uniform vec4 uFogColor;
+        uniform vec3 uFog;         // start, 1 / (end - start), density
+
+        vec3 applyFog(vec3 c, float d)
+        {
+        #if defined(FOG_LINEAR)
+            return mix(c, uFogColor.rgb, clamp((d - uFog.x) * uFog.y, 0.0, 1.0));
+        #elif defined(FOG_EXP)
+            return mix(uFogColor.rgb, c, exp(-uFog.z * d));
+        #elif defined(FOG_EXP2)
+            return mix(uFogColor.rgb, c, exp(-(uFog.z * d) * (uFog.z * d)));
+        #else
+            return c;
+        #endif
         }
         """;
 
     /// <summary>Flat toon shading: two tones split by the light, a rim, a dark silhouette edge, shadows and fog.</summary>
     public const string ToonFragment = """
         #version 330
-        in vec3 vWorld;
+        in vec3 vToCamera;
         in vec3 vNormal;
         in vec2 vUv;
-        in vec4 vLight;
+        in vec3 vLight;
+        in float vDepth;
         out vec4 fragColor;
 
         uniform sampler2D uTexture;
@@ -68,86 +95,58 @@ internal static class Shaders
         uniform vec3 uLightDir;    // towards the light
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform vec3 uCameraPos;
         uniform float uShadowStrength;
-        uniform float uShadowTexel;
-        uniform float uReceiveShadows;
-        uniform vec4 uFogColor;
-        uniform vec3 uFog;         // start, end, density
-        uniform int uFogMode;      // 0 off, 1 linear, 2 exponential, 3 exponential squared
-
-        float shadowAt(vec3 n, float ndl)
-        {
-            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = uShadowTexel * (1.5 + 2.5 * (1.0 - ndl));
-            float lit = 0.0;
-            lit += step(p.z - bias, texture(uShadowMap, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r);
-            lit += step(p.z - bias, texture(uShadowMap, p.xy + vec2( 0.5, -0.5) * uShadowTexel).r);
-            lit += step(p.z - bias, texture(uShadowMap, p.xy + vec2(-0.5,  0.5) * uShadowTexel).r);
-            lit += step(p.z - bias, texture(uShadowMap, p.xy + vec2( 0.5,  0.5) * uShadowTexel).r);
-            return lit * 0.25;
-        }
-
-        vec3 applyFog(vec3 c)
-        {
-            if (uFogMode == 0) return c;
-            float d = distance(vWorld, uCameraPos);
-            float f;
-            if (uFogMode == 1) f = clamp((uFog.y - d) / max(uFog.y - uFog.x, 1e-4), 0.0, 1.0);
-            else if (uFogMode == 2) f = exp(-uFog.z * d);
-            else f = exp(-(uFog.z * d) * (uFog.z * d));
-            return mix(uFogColor.rgb, c, f);
-        }
+        uniform float uShadowBias;
+        """ + FogFunction + """
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 tex = texture(uTexture, vUv);
+        #else
+            vec4 tex = vec4(1.0);
+        #endif
             vec3 n = normalize(vNormal);
             // OpenGL counts counter-clockwise faces as front; ours wind clockwise, so its "front" is our back side.
             if (gl_FrontFacing) n = -n;
-            vec3 v = normalize(uCameraPos - vWorld);
             float ndl = dot(n, uLightDir);
-            float lit = smoothstep(0.0, 0.06, ndl);
-            if (uReceiveShadows > 0.5 && ndl > 0.0) lit *= mix(1.0, shadowAt(n, ndl), uShadowStrength);
+            float lit = clamp(ndl * 16.0, 0.0, 1.0);
+        #ifdef SHADOWS
+            // One tap: hard-edged shadows suit the flat look and keep the software rasteriser's work down.
+            float occluded = step(texture(uShadowMap, vLight.xy).r, vLight.z - uShadowBias) * step(vLight.z, 1.0);
+            lit *= 1.0 - occluded * uShadowStrength;
+        #endif
             vec3 base = uBase.rgb * tex.rgb;
-            vec3 dim = uDim.rgb * tex.rgb;
-            vec3 c = mix(dim, base * uLightColor, lit) + base * uAmbient * 0.25;
-            float fres = 1.0 - clamp(dot(n, v), 0.0, 1.0);
-            // Rim on the lit side only, as a flat band.
-            float rim = smoothstep(0.62, 0.68, fres) * (0.35 + 0.65 * lit);
-            c = mix(c, uRim.rgb, rim * uRim.a);
-            c = mix(c, uOutline.rgb, smoothstep(0.80, 0.86, fres) * uOutline.a);
-            fragColor = vec4(applyFog(c), uBase.a * tex.a);
+            vec3 c = mix(uDim.rgb * tex.rgb, base * uLightColor, lit) + base * uAmbient * 0.25;
+            float fres = 1.0 - clamp(dot(n, normalize(vToCamera)), 0.0, 1.0);
+            // Rim on the lit side, as a flat band; a darker edge right at the silhouette.
+            c = mix(c, uRim.rgb, clamp((fres - 0.62) * 16.0, 0.0, 1.0) * (0.35 + 0.65 * lit) * uRim.a);
+            c = mix(c, uOutline.rgb, clamp((fres - 0.8) * 16.0, 0.0, 1.0) * uOutline.a);
+            fragColor = vec4(applyFog(c, vDepth), uBase.a * tex.a);
         }
         """;
 
     /// <summary>Colour times texture, fogged; for sprites in the world and flat effects.</summary>
     public const string UnlitFragment = """
         #version 330
-        in vec3 vWorld;
+        in vec3 vToCamera;
         in vec3 vNormal;
         in vec2 vUv;
-        in vec4 vLight;
+        in vec3 vLight;
+        in float vDepth;
         out vec4 fragColor;
         uniform sampler2D uTexture;
         uniform vec4 uBase;
-        uniform vec3 uCameraPos;
-        uniform vec4 uFogColor;
-        uniform vec3 uFog;
-        uniform int uFogMode;
+        """ + FogFunction + """
 
         void main()
         {
+        #ifdef TEXTURED
             vec4 c = texture(uTexture, vUv) * uBase;
-            if (uFogMode != 0)
-            {
-                float d = distance(vWorld, uCameraPos);
-                float f = uFogMode == 1 ? clamp((uFog.y - d) / max(uFog.y - uFog.x, 1e-4), 0.0, 1.0)
-                        : uFogMode == 2 ? exp(-uFog.z * d) : exp(-(uFog.z * d) * (uFog.z * d));
-                c.rgb = mix(uFogColor.rgb, c.rgb, f);
-            }
-            fragColor = c;
+        #else
+            vec4 c = uBase;
+        #endif
+            fragColor = vec4(applyFog(c.rgb, vDepth), c.a);
         }
         """;
 
@@ -179,7 +178,8 @@ internal static class Shaders
         {
             // uRight and uUp are already scaled by the half-extents of the view at distance 1.
             vRay = uForward + uRight * aPosition.x + uUp * aPosition.y;
-            gl_Position = vec4(aPosition.xy, 0.999, 1.0);
+            // On the far plane: drawn after the opaque meshes, the depth test leaves only the pixels they do not cover.
+            gl_Position = vec4(aPosition.xy, 1.0, 1.0);
         }
         """;
 
@@ -196,6 +196,14 @@ internal static class Shaders
             fragColor = vec4(mix(uHorizon.rgb, uTop.rgb, t), 1.0);
         }
         """;
+
+    /// <summary>A program's source with preprocessor switches inserted after its version line.</summary>
+    public static string WithDefines(string source, params string[] defines)
+    {
+        if (defines.Length == 0) return source;
+        int eol = source.IndexOf('\n');
+        return source[..(eol + 1)] + string.Concat(defines.Select(d => $"#define {d}\n")) + source[(eol + 1)..];
+    }
 
     /// <summary>Camera-facing quads with a per-instance colour (particles).</summary>
     public const string BillboardVertex = """

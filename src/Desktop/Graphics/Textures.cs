@@ -24,9 +24,10 @@ internal sealed class Textures : IDisposable
             Engine.Log.Warning($"sprite '{sprite.path}' ({sprite.file}) could not be loaded; it is not drawn");
             return null;
         }
-        // Mipmaps keep sprites smooth when drawn much smaller than their pixels.
+        // Mipmaps keep sprites smooth when drawn much smaller than their pixels; raylib's bilinear filter then reads the
+        // nearest level only, half the work of blending two levels for a software rasteriser.
         Raylib.GenTextureMipmaps(ref tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _byFile[sprite.file] = tex;
         return tex;

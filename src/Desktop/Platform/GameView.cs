@@ -15,7 +15,11 @@ internal sealed class GameView : IDisposable
     /// <summary>Width in pixels of the 3D render target when the game has not asked for one.</summary>
     public const int DefaultRenderWidth = 480;
 
-    private RenderTexture2D _target;
+    // Two targets in turn: the window shows the scene drawn in the previous frame while the rasteriser draws this
+    // one, a frame later on the screen but without the frame waiting for the scene to finish.
+    private readonly RenderTexture2D[] _targets = new RenderTexture2D[2];
+    private int _current;
+    private bool _previousValid;
     private readonly List<IOverlay> _overlays = [];
 
     public GameView()
@@ -57,9 +61,13 @@ internal sealed class GameView : IDisposable
         int h = Math.Max(1, (int)MathF.Round(w * (float)WindowHeight / WindowWidth));
         if (w != TargetWidth || h != TargetHeight)
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            for (int i = 0; i < _targets.Length; i++)
+            {
+                if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
+                _targets[i] = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+            }
+            _previousValid = false;
             TargetWidth = w;
             TargetHeight = h;
         }
@@ -81,25 +89,39 @@ internal sealed class GameView : IDisposable
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>
+    /// Shows the scene drawn in the previous frame with this frame's UI over it, then draws this frame's scene (and the
+    /// next shadow map) for the next frame to show. A software rasteriser draws that scene while the game steps,
+    /// rather than the frame waiting for it; the picture is one frame behind the UI.
+    /// </summary>
     public void Draw(Scene scene)
     {
         var t0 = _clock.Elapsed.TotalMilliseconds;
-        Raylib.BeginTextureMode(_target);
-        Renderer.Render(scene, _target.Id, TargetWidth, TargetHeight);
-        Raylib.EndTextureMode();
-        var t1 = _clock.Elapsed.TotalMilliseconds;
-
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        // Render textures are stored bottom-up: a negative source height flips them.
-        var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
-        var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (_previousValid)
+        {
+            // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture
+            // covers the whole window.
+            var shown = _targets[_current ^ 1];
+            var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
+            var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
+            Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var o in _overlays) o.Draw(scene, this);
         Rlgl.DrawRenderBatchActive();
-        var t2 = _clock.Elapsed.TotalMilliseconds;
+        var t1 = _clock.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
-        LastTimings = (t1 - t0, t2 - t1, _clock.Elapsed.TotalMilliseconds - t2);
+        var t2 = _clock.Elapsed.TotalMilliseconds;
+
+        var target = _targets[_current];
+        Raylib.BeginTextureMode(target);
+        Renderer.Render(scene, target.Id, TargetWidth, TargetHeight);
+        Raylib.EndTextureMode();
+        Renderer.RenderShadows();
+        _current ^= 1;
+        _previousValid = true;
+        LastTimings = (_clock.Elapsed.TotalMilliseconds - t2, t1 - t0, t2 - t1);
     }
 
     public void Dispose()
@@ -109,7 +131,8 @@ internal sealed class GameView : IDisposable
         Renderer.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
+        foreach (var t in _targets)
+            if (t.Id != 0) Raylib.UnloadRenderTexture(t);
     }
 }
 
