@@ -38,6 +38,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
     private static readonly TimeSpan MenuTimeout = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(90);
 
     private string _shots = "";
     private GameWindow? _game;
@@ -104,6 +105,8 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         int playShots = 0;
         var result = game.WaitForScreen(PlayTimeout, seen, () =>
         {
+            // A run that has not ended after a while is ended the other way a player can end it: by falling off.
+            if (playing.Elapsed > GiveUpAfter) pilot.SeekEdge = true;
             pilot.Advance();
             // A picture every 20 s of play shows where a run that never ends got stuck.
             if (playing.Elapsed.TotalSeconds > 20 * (playShots + 1) && playShots < 12) Shot($"3-play-{++playShots:00}");

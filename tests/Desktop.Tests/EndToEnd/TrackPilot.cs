@@ -31,6 +31,12 @@ public sealed class TrackPilot
         _floor = FloorColour(view);
     }
 
+    /// <summary>
+    /// When set, the pilot heads for the nearest edge of the floor instead of its longest run, to end a run that
+    /// does not end by itself (stuck behind a wall, or circling) by falling off.
+    /// </summary>
+    public bool SeekEdge { get; set; }
+
     /// <summary>Directions the pilot chose, for the test's report.</summary>
     public List<int> Headings { get; } = [];
 
@@ -83,11 +89,14 @@ public sealed class TrackPilot
     {
         var p = _game.Capture();
         float best = _angle, bestScore = float.MinValue;
-        for (int deg = -90; deg <= 90; deg += 10)
+        int range = SeekEdge ? 180 : 90;
+        for (int deg = -range; deg <= range; deg += 10)
         {
             float a = deg * MathF.PI / 180;
             // Forward is favoured a little, and so is keeping the current way, so that the pilot does not dither.
-            float score = FloorRun(p, a) + 25 * MathF.Cos(a) - 40 * MathF.Abs(a - _angle);
+            float score = SeekEdge
+                ? -FloorRun(p, a) - 20 * MathF.Abs(a - _angle)
+                : FloorRun(p, a) + 25 * MathF.Cos(a) - 40 * MathF.Abs(a - _angle);
             if (score > bestScore) { bestScore = score; best = a; }
         }
         _angle = best;
