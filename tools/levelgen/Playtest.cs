@@ -56,6 +56,14 @@ internal static class Playtest
         {
             pilot.Tick(scene);
             scene.Step(Frame);
+            if (Environment.GetEnvironmentVariable("PLAYTEST_DUMP") is { } dump)
+            {
+                using var w = File.AppendText(dump);
+                w.Write(f.ToString(CultureInfo.InvariantCulture));
+                foreach (var go in GameObject.FindGameObjectsWithTag("Bot").Append(player))
+                    w.Write(FormattableString.Invariant($" {go.name}:{go.transform.position.X:R},{go.transform.position.Z:R},{go.transform.localScale.X:R}"));
+                w.WriteLine();
+            }
             if (Environment.GetEnvironmentVariable("PLAYTEST_TRACE") is not null && f % 15 == 0)
             {
                 var rb = player.GetComponent<Engine.Physics.Rigidbody>();

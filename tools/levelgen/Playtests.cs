@@ -18,11 +18,13 @@ internal static class Playtests
             {
                 if (only is not null && !style.ToString().Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var results = new List<RunResult>();
+                var repeat = Environment.GetEnvironmentVariable("PLAYTEST_REPEAT") is not null;
                 for (int seed = 1; seed <= runs; seed++)
                 {
-                    Rng.Seed(seed);
+                    int s0 = repeat ? 1 : seed;
+                    Rng.Seed(s0);
                     var scene = Playtest.Boot();
-                    var r = Playtest.Play(scene, level, style, seed);
+                    var r = Playtest.Play(scene, level, style, s0);
                     results.Add(r);
                     Console.WriteLine(r);
                 }
