@@ -26,19 +26,7 @@ internal static class Playtest
     {
         Game.GameBoot.Prepare();
         var scene = new Scene("Main");
-        if (Resources.FileFor("Scenes/Parts/Canvas", ".json") is not null)
-        {
-            Game.GameBoot.LoadMainScene(scene);
-        }
-        else
-        {
-            // Until the canvas exists: the world and the managers, with a bare UI manager that reports the menu.
-            var ui = GameObject.CreateTemplate("Canvas");
-            ui.AddComponent<GUIManager>();
-            scene.InstantiateAll([Resources.Load<GameObject>("Scenes/Parts/World")!, Resources.Load<GameObject>("Scenes/Parts/Managers")!, ui]);
-            scene.Step(Frame);
-            RootManager.uiManager!.guiActiveState = UIState.MainMenu;
-        }
+        Game.GameBoot.LoadMainScene(scene);
         // The menu answers a touch once its strip has faded in.
         for (int i = 0; i < 180 && RootManager.uiManager?.guiActiveState != UIState.MainMenu; i++) scene.Step(Frame);
         return scene;
@@ -52,26 +40,15 @@ internal static class Playtest
         int botsAtStart = gm.Bots.Count;
         var player = gm.Player!;
         float start = scene.time.time;
+        // PLAYTEST_TRACE=1 prints where the player is four times a second.
+        bool trace = Environment.GetEnvironmentVariable("PLAYTEST_TRACE") is not null;
         for (int f = 0; f < (int)(maxSeconds / Frame); f++)
         {
             pilot.Tick(scene);
             scene.Step(Frame);
-            if (Environment.GetEnvironmentVariable("PLAYTEST_DUMP") is { } dump)
-            {
-                using var w = File.AppendText(dump);
-                w.Write(f.ToString(CultureInfo.InvariantCulture));
-                foreach (var go in GameObject.FindGameObjectsWithTag("Bot").Append(player))
-                    w.Write(FormattableString.Invariant($" {go.name}:{go.transform.position.X:R},{go.transform.position.Z:R},{go.transform.localScale.X:R}"));
-                w.WriteLine();
-            }
-            if (Environment.GetEnvironmentVariable("PLAYTEST_TRACE") is not null && f % 15 == 0)
-            {
-                var rb = player.GetComponent<Engine.Physics.Rigidbody>();
-                Console.WriteLine($"  t={f / 60} pos={player.transform.position} v={rb?.velocity} s={player.transform.localScale.X:0.00} h={pilot.Heading} wp={pilot.Waypoint}");
-                if (f % 600 == 0 && false)
-                    foreach (var c in Engine.Physics.Physics.OverlapSphere(player.transform.position, player.transform.localScale.X * 0.5f + 1.5f, Engine.Physics.QueryTriggerInteraction.Ignore))
-                        if (c.gameObject.tag != "Absorbed") Console.WriteLine($"     near {c.gameObject.name} {c.gameObject.tag} {c.transform.position}");
-            }
+            if (trace && f % 15 == 0)
+                Console.WriteLine(FormattableString.Invariant(
+                    $"  t={f * Frame:0.00} pos={player.transform.position} scale={player.transform.localScale.X:0.00} heading={pilot.Heading:0} route point {pilot.Waypoint}"));
             if (gm.state is SceneState.WinStage or SceneState.DeadStage) break;
         }
         var cc = player.Exists() ? player.GetComponent<CharCollecter>() : null;

@@ -13,18 +13,17 @@ internal static class Playtests
         GameData.Folder = data;
         try
         {
+            // PLAYTEST_STYLE=good (or rusher, random) plays one style only.
             var only = Environment.GetEnvironmentVariable("PLAYTEST_STYLE");
             foreach (var style in Enum.GetValues<PlayStyle>())
             {
                 if (only is not null && !style.ToString().Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
                 var results = new List<RunResult>();
-                var repeat = Environment.GetEnvironmentVariable("PLAYTEST_REPEAT") is not null;
                 for (int seed = 1; seed <= runs; seed++)
                 {
-                    int s0 = repeat ? 1 : seed;
-                    Rng.Seed(s0);
+                    Rng.Seed(seed);
                     var scene = Playtest.Boot();
-                    var r = Playtest.Play(scene, level, style, s0);
+                    var r = Playtest.Play(scene, level, style, seed);
                     results.Add(r);
                     Console.WriteLine(r);
                 }
