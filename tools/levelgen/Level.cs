@@ -57,7 +57,7 @@ internal sealed class Level1
     /// <summary>The way through the level, from the start to beyond the finish line: the middle of each section in turn.</summary>
     public IReadOnlyList<Vector2> Route { get; } =
     [
-        new(0, 0), new(0, 83), new(55, 83), new(55, 193), new(110, 193), new(110, 333), new(177, 333), new(177, 476),
+        new(0, 0), new(0, 83), new(55, 83), new(55, 193), new(107, 193), new(107, 333), new(166, 333), new(166, 476),
     ];
 
     public int PropCount => _props.Count;
@@ -76,17 +76,17 @@ internal sealed class Level1
         var l1 = new Area(12, 76, 42, 90);
         var s2 = new Area(42, 76, 68, 200);
         var l2 = new Area(68, 186, 92, 200);
-        var s3 = new Area(92, 186, 128, 340);
-        var l3 = new Area(128, 326, 154, 340);
-        var s4 = new Area(154, 326, 200, 478);
+        var s3 = new Area(92, 186, 122, 340);
+        var l3 = new Area(122, 326, 148, 340);
+        var s4 = new Area(148, 326, 184, 478);
 
         Floor(s1, new Area(-9, 52, -3, 58));
         Floor(l1);
         Floor(s2, new Area(46, 117, 52, 123), new Area(58, 151, 64, 157));
         Floor(l2);
-        Floor(s3, new Area(96, 231, 104, 239), new Area(112, 281, 120, 289));
+        Floor(s3, new Area(96, 231, 104, 239), new Area(110, 281, 117, 289));
         Floor(l3);
-        Floor(s4, new Area(160, 365, 168, 373), new Area(184, 410, 193, 419));
+        Floor(s4, new Area(156, 365, 164, 373), new Area(170, 410, 178, 419));
 
         const float low = 3.5f, high = 5f;
         // Start plaza: closed behind and on the left, open to the first leg on the right at its far end.
@@ -101,17 +101,17 @@ internal sealed class Level1
         WallZ(200, 42, 92, low, outside: +1); // continues along the second leg
         WallZ(186, 68, 92, low, outside: -1);
         // Third plaza, the town.
-        WallZ(186, 68, 128, high, outside: -1);
+        WallZ(186, 68, 122, high, outside: -1);
         WallX(92, 200, 340, high, outside: -1);
-        WallX(128, 186, 326, high, outside: +1);
-        WallZ(340, 92, 154, high, outside: +1); // continues along the third leg
-        WallZ(326, 128, 154, high, outside: -1);
+        WallX(122, 186, 326, high, outside: +1);
+        WallZ(340, 92, 148, high, outside: +1); // continues along the third leg
+        WallZ(326, 122, 148, high, outside: -1);
         // Final plaza.
-        WallZ(326, 154, 200, high, outside: -1);
-        WallX(154, 340, 478, high, outside: -1);
-        WallX(200, 326, 478, high, outside: +1);
-        WallZ(478, 154, 200, high, outside: +1);
-        _finish = (154, 200, 466);
+        WallZ(326, 148, 184, high, outside: -1);
+        WallX(148, 340, 478, high, outside: -1);
+        WallX(184, 326, 478, high, outside: +1);
+        WallZ(478, 148, 184, high, outside: +1);
+        _finish = (148, 184, 466);
 
         // The player starts at (0, 1.1, 0); keep the start and the rivals' spots clear.
         _blocked.Add((new Vector2(0, 0), 2.5f));
@@ -139,7 +139,7 @@ internal sealed class Level1
             new("Lamp", 1.5f, 2f, 2.8f), new("Fence", 1, 2f, 2.8f), new("Crate", 1, 1.5f, 2.2f),
         ], lane: 14);
         Scatter(l3, 5, [new("Hydrant", 1, 1.6f, 2.2f), new("Barrel", 1, 1.8f, 2.4f)]);
-        Scatter(new Area(154, 328, 200, 460), 45,
+        Scatter(new Area(148, 328, 184, 460), 40,
         [
             new("House", 3, 3f, 4.2f), new("Tree", 1.5f, 3f, 4f), new("Pine", 1.5f, 3f, 4f), new("Car", 1.5f, 2.8f, 3.6f), new("Ball", 1, 2.5f, 3.5f),
         ], lane: 16);
@@ -216,10 +216,10 @@ internal sealed class Level1
     {
         (float X, float Z, float S)[] spots =
         [
-            (7, 48, 0.95f), (-4, 70, 1.05f),
+            (-4, 70, 1.05f),
             (50, 110, 1.3f), (60, 182, 1.6f),
-            (100, 212, 1.7f), (118, 310, 1.9f),
-            (172, 385, 2.2f), (180, 445, 2.0f),
+            (100, 212, 1.7f), (115, 310, 1.9f),
+            (160, 385, 2.2f), (176, 360, 2.4f), (170, 445, 2.0f),
         ];
         foreach (var (x, z, s) in spots)
         {
@@ -237,7 +237,7 @@ internal sealed class Level1
         // Off to one side of the town's exit: a wide lane stays clear of it.
         Spinner(101, 305, 14);
         Spikes(163, 395, 5f);
-        Spikes(193, 440, 5f);
+        Spikes(178, 440, 5f);
     }
 
     /// <summary>A block of spikes, solid, tagged "Trap".</summary>
@@ -275,10 +275,10 @@ internal sealed class Level1
         CoinLine(new(71, 188), new(2.8f, 0));
         CoinLine(new(110, 205), new(0, 3f));
         CoinLine(new(100, 244), new(0, 3f));
-        CoinLine(new(121, 300), new(0, 3f));
+        CoinLine(new(117, 300), new(0, 3f));
         CoinLine(new(132, 329), new(3f, 0));
         CoinLine(new(165, 345), new(0, 3.2f));
-        CoinLine(new(192, 400), new(0, 3.2f));
+        CoinLine(new(178, 398), new(0, 3.2f));
     }
 
     private void CoinLine(Vector2 start, Vector2 step)
