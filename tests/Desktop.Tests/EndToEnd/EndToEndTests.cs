@@ -36,9 +36,9 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class EndToEndTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(240);
+    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(330);
     private static readonly TimeSpan MenuTimeout = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(75);
 
     private string _shots = "";
     private GameWindow? _game;
@@ -105,8 +105,8 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         int playShots = 0;
         var result = game.WaitForScreen(PlayTimeout, seen, () =>
         {
-            // A run that has not ended after a while is ended the other way a player can end it: by falling off.
-            if (playing.Elapsed > GiveUpAfter) pilot.SeekEdge = true;
+            // A run that has not ended after a while is played on carelessly, which ends it in a hole, on a trap or in a bot.
+            if (playing.Elapsed > GiveUpAfter) pilot.Wander = true;
             pilot.Advance();
             // A picture every 20 s of play shows where a run that never ends got stuck.
             if (playing.Elapsed.TotalSeconds > 20 * (playShots + 1) && playShots < 12) Shot($"3-play-{++playShots:00}");

@@ -32,10 +32,13 @@ public sealed class TrackPilot
     }
 
     /// <summary>
-    /// When set, the pilot heads for the nearest edge of the floor instead of its longest run, to end a run that
-    /// does not end by itself (stuck behind a wall, or circling) by falling off.
+    /// When set, the pilot wanders: a new random heading every few looks, as a careless player would, which sooner or
+    /// later ends a run that does not end by itself (stuck in a corner, or circling) in a hole or on a trap.
     /// </summary>
-    public bool SeekEdge { get; set; }
+    public bool Wander { get; set; }
+
+    private readonly Random _random = new(7);
+    private int _looks;
 
     /// <summary>Directions the pilot chose, for the test's report.</summary>
     public List<int> Headings { get; } = [];
@@ -89,14 +92,17 @@ public sealed class TrackPilot
     {
         var p = _game.Capture();
         float best = _angle, bestScore = float.MinValue;
-        int range = SeekEdge ? 180 : 90;
-        for (int deg = -range; deg <= range; deg += 10)
+        if (Wander)
+        {
+            if (_looks++ % 4 == 0) _angle = (float)(_random.NextDouble() * 2 * Math.PI - Math.PI);
+            Headings.Add((int)MathF.Round(_angle * 180 / MathF.PI));
+            return;
+        }
+        for (int deg = -90; deg <= 90; deg += 10)
         {
             float a = deg * MathF.PI / 180;
             // Forward is favoured a little, and so is keeping the current way, so that the pilot does not dither.
-            float score = SeekEdge
-                ? -FloorRun(p, a) - 20 * MathF.Abs(a - _angle)
-                : FloorRun(p, a) + 25 * MathF.Cos(a) - 40 * MathF.Abs(a - _angle);
+            float score = FloorRun(p, a) + 25 * MathF.Cos(a) - 40 * MathF.Abs(a - _angle);
             if (score > bestScore) { bestScore = score; best = a; }
         }
         _angle = best;
