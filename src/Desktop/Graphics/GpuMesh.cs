@@ -17,7 +17,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     public sealed class Chunk
     {
         public uint Vao;
-        public uint PositionVbo, NormalVbo, UvVbo, IndexVbo;
+        public uint PositionVbo, NormalVbo, UvVbo, IndexVbo, CopyVbo;
         public int[] SourceVertex = [];           // chunk vertex → mesh vertex
         public (int Offset, int Count)[] Submeshes = [];
     }
@@ -25,6 +25,69 @@ internal sealed unsafe class GpuMesh : IDisposable
     private readonly List<Chunk> _chunks = [];
 
     public GpuMesh(Mesh mesh) => Upload(mesh);
+
+    private GpuMesh()
+    {
+    }
+
+    /// <summary>With <see cref="Replicated"/>: how many copies of the mesh its buffers hold.</summary>
+    public int Copies { get; private set; } = 1;
+
+    /// <summary>The mesh repeated <see cref="Copies"/> times in one buffer, each vertex tagged with its copy, for drawing
+    /// many instances with one call (see <see cref="Shaders.UniformInstanceCount"/>); null when not worth it.</summary>
+    public GpuMesh? Replicated { get; private set; }
+
+    private bool _replicatedTried;
+
+    public GpuMesh? ReplicatedFor(Mesh mesh)
+    {
+        if (Changes > 0 || _chunks.Count != 1) return null;
+        if (!_replicatedTried)
+        {
+            _replicatedTried = true;
+            int copies = Math.Min(Shaders.UniformInstanceCount, MaxChunkVertices / Math.Max(1, mesh.vertexCount));
+            if (copies >= 4) Replicated = Replicate(mesh, copies);
+        }
+        return Replicated;
+    }
+
+    private static GpuMesh Replicate(Mesh mesh, int copies)
+    {
+        int n = mesh.vertexCount;
+        var normals = NormalsOf(mesh);
+        var uvs = mesh.uv.Length == n ? mesh.uv : new Vector2[n];
+        var pos = new Vector3[n * copies];
+        var nor = new Vector3[n * copies];
+        var uv = new Vector2[n * copies];
+        var copy = new float[n * copies];
+        for (int k = 0; k < copies; k++)
+        {
+            Array.Copy(mesh.vertices, 0, pos, k * n, n);
+            Array.Copy(normals, 0, nor, k * n, n);
+            Array.Copy(uvs, 0, uv, k * n, n);
+            Array.Fill(copy, k, k * n, n);
+        }
+        var indices = new List<ushort>();
+        var ranges = new (int, int)[mesh.subMeshCount];
+        for (int s = 0; s < mesh.subMeshCount; s++)
+        {
+            var t = mesh.GetTriangles(s);
+            ranges[s] = (indices.Count, t.Length * copies);
+            for (int k = 0; k < copies; k++)
+                foreach (var i in t) indices.Add((ushort)(i + k * n));
+        }
+        var all = new int[pos.Length];
+        for (int i = 0; i < all.Length; i++) all[i] = i;
+        var chunk = Build(pos, nor, uv, all, indices.ToArray(), ranges);
+        Rlgl.EnableVertexArray(chunk.Vao);
+        fixed (float* c = copy) chunk.CopyVbo = Rlgl.LoadVertexBuffer(c, copy.Length * 4, false);
+        Rlgl.SetVertexAttribute(Shaders.CopyAttrib, 1, Gl.Float, false, 0, 0);
+        Rlgl.EnableVertexAttribute(Shaders.CopyAttrib);
+        Rlgl.DisableVertexArray();
+        var g = new GpuMesh { Copies = copies, VertexCount = pos.Length, SubmeshCount = mesh.subMeshCount, Version = mesh.Version };
+        g._chunks.Add(chunk);
+        return g;
+    }
 
     public int Version { get; private set; }
 
@@ -43,6 +106,9 @@ internal sealed unsafe class GpuMesh : IDisposable
 
     private bool _farTried;
 
+    /// <summary>The coarse copy's mesh, once made.</summary>
+    public Mesh? FarMesh { get; private set; }
+
     /// <summary>The coarse copy of a mesh that does not change, made on first use.</summary>
     public GpuMesh? FarFor(Mesh mesh)
     {
@@ -50,8 +116,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (!_farTried)
         {
             _farTried = true;
-            var lod = MeshLod.Build(mesh);
-            if (lod is not null) Far = new GpuMesh(lod);
+            FarMesh = MeshLod.Build(mesh);
+            if (FarMesh is not null) Far = new GpuMesh(FarMesh);
         }
         return Far;
     }
@@ -65,6 +131,9 @@ internal sealed unsafe class GpuMesh : IDisposable
         Changes++;
         Far?.Dispose();
         Far = null;
+        FarMesh = null;
+        Replicated?.Dispose();
+        Replicated = null;
         bool sameLayout = mesh.vertexCount == VertexCount && mesh.subMeshCount == SubmeshCount && _layoutKey == LayoutKey(mesh);
         if (!sameLayout)
         {
@@ -226,6 +295,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rlgl.UnloadVertexBuffer(c.NormalVbo);
             Rlgl.UnloadVertexBuffer(c.UvVbo);
             Rlgl.UnloadVertexBuffer(c.IndexVbo);
+            if (c.CopyVbo != 0) Rlgl.UnloadVertexBuffer(c.CopyVbo);
             Rlgl.UnloadVertexArray(c.Vao);
         }
         _chunks.Clear();
@@ -236,6 +306,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         Release();
         Far?.Dispose();
         Far = null;
+        Replicated?.Dispose();
+        Replicated = null;
     }
 }
 

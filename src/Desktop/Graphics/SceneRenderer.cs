@@ -52,7 +52,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// eye tells apart at these rates and which halves the shadows' cost at 120 frames a second.</summary>
     private const double ShadowRefreshInterval = 1.0 / 62;
 
-    private readonly Dictionary<(bool Unlit, bool Textured, bool Shadows, int Fog), ShaderProgram> _programs = [];
+    private readonly Dictionary<(bool Unlit, bool Textured, bool Shadows, int Fog, bool Uniform, bool Rim), ShaderProgram> _programs = [];
+    private readonly ShaderProgram _depthUniform;
+    private readonly Matrix4x4[] _uniformScratch = new Matrix4x4[Shaders.UniformInstanceCount];
     private readonly HashSet<ShaderProgram> _prepared = [];
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
@@ -96,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _depth = new ShaderProgram("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthUniform = new ShaderProgram("shadow depth (uniform instances)", Shaders.WithDefines(Shaders.DepthVertex, "UNIFORM_INSTANCES"), Shaders.DepthFragment);
         _sky = new ShaderProgram("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         for (int i = 0; i < 2; i++)
         {
@@ -107,8 +110,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableFramebuffer();
 
         // Compile the usual variants now rather than on the first frame that needs them.
-        foreach (var key in new[] { (false, false, true), (false, false, false), (false, true, true), (true, false, false), (true, true, false) })
-            ProgramFor(key.Item1, key.Item2, key.Item3, fog: 1);
+        foreach (var uniform in new[] { false, true })
+            foreach (var key in new[] { (false, false, true), (false, false, false), (false, true, true), (true, false, false), (true, true, false) })
+                ProgramFor(key.Item1, key.Item2, key.Item3, fog: 1, uniform);
         Rlgl.DisableShader();
 
         ReadOnlySpan<float> tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
@@ -226,20 +230,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The toon or unlit program with or without texturing and shadows, for a fog mode (0 none, 1 linear,
     /// 2 exponential, 3 exponential squared), compiled on first use.</summary>
-    private ShaderProgram ProgramFor(bool unlit, bool textured, bool shadows, int fog)
+    private ShaderProgram ProgramFor(bool unlit, bool textured, bool shadows, int fog, bool uniform = false, bool rim = false)
     {
         shadows &= !unlit;
-        if (_programs.TryGetValue((unlit, textured, shadows, fog), out var p)) return p;
+        rim &= !unlit;
+        if (_programs.TryGetValue((unlit, textured, shadows, fog, uniform, rim), out var p)) return p;
         var defines = new List<string>();
+        if (rim) defines.Add("RIM");
         if (textured) defines.Add("TEXTURED");
         if (shadows) defines.Add("SHADOWS");
         if (fog > 0) defines.Add(fog switch { 1 => "FOG_LINEAR", 2 => "FOG_EXP", _ => "FOG_EXP2" });
         var name = (unlit ? "unlit" : "toon") + (textured ? " textured" : "") + (shadows ? " shadowed" : "");
-        p = new ShaderProgram(name, Shaders.LitVertex, Shaders.WithDefines(unlit ? Shaders.UnlitFragment : Shaders.ToonFragment, [.. defines]));
+        var vertexDefines = new List<string>(defines.Where(d => d is "RIM" or "TEXTURED"));
+        if (uniform) vertexDefines.Add("UNIFORM_INSTANCES");
+        var vertex = Shaders.WithDefines(Shaders.LitVertex, [.. vertexDefines]);
+        if (uniform) name += " (uniform instances)";
+        if (rim) name += " rim";
+        p = new ShaderProgram(name, vertex, Shaders.WithDefines(unlit ? Shaders.UnlitFragment : Shaders.ToonFragment, [.. defines]));
         p.Use();
         p.Set("uTexture", 0);
         p.Set("uShadowMap", 1);
-        _programs[(unlit, textured, shadows, fog)] = p;
+        _programs[(unlit, textured, shadows, fog, uniform, rim)] = p;
         return p;
     }
 
@@ -248,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct Item
     {
         public GpuMesh Mesh;
+        public Mesh Source;
         public int Submesh;
         public Material Material;
         public MaterialState State;
@@ -318,13 +330,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
         // Small on the screen: the coarse copy, in both passes, since setting up triangles is the rasteriser's main cost.
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
-        if (bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth < LodPixels && gpu.FarFor(mesh) is { } far) gpu = far;
+        var source = mesh;
+        if (bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth < LodPixels && gpu.FarFor(mesh) is { } far)
+        {
+            source = gpu.FarMesh!;
+            gpu = far;
+        }
         for (int s = 0; s < gpu.SubmeshCount; s++)
         {
             var m = mats[Math.Min(s, mats.Count - 1)];
             var state = StateOf(m);
             if (state.Sky) continue;
-            var item = new Item { Mesh = gpu, Submesh = s, Material = m, State = state, World = world, Bounds = bounds, Distance = distance, Receive = r.receiveShadows };
+            var item = new Item { Mesh = gpu, Source = source, Submesh = s, Material = m, State = state, World = world, Bounds = bounds, Distance = distance, Receive = r.receiveShadows };
             if (casts && !state.Transparent) _casters.Add(item);
             if (!visible) continue;
             (state.Transparent ? _transparent : _opaque).Add(item);
@@ -383,7 +400,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else s.Dim = new Vector4(s.Base.X * 0.62f, s.Base.Y * 0.62f, s.Base.Z * 0.7f, s.Base.W);
         s.Rim = m.TryGetColor("_FlatRimColor", out var rim)
             ? new Vector4(Math.Min(rim.r, 1), Math.Min(rim.g, 1), Math.Min(rim.b, 1), 0.55f)
-            : new Vector4(1, 1, 1, 0.18f);
+            : Vector4.Zero;
         s.Outline = m.TryGetColor("_OutlineColor", out var o) ? new Vector4(o.r, o.g, o.b, 0.8f) : Vector4.Zero;
         return s;
     }
@@ -413,6 +430,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct Batch
     {
         public GpuMesh Mesh;
+        /// <summary>The replicated mesh when the batch is drawn with uniform instancing, else null.</summary>
+        public GpuMesh? Replicated;
         public int Submesh;
         public MaterialState State;
         public bool Receive;
@@ -462,6 +481,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 j++;
             }
             batch.Count = j - i;
+            // A few instances or more of a mesh that repeats well: one call for up to 64 of them.
+            if (batch.Count >= 3) batch.Replicated = first.Mesh.ReplicatedFor(first.Source);
             into.Add(batch);
             i = j;
         }
@@ -569,12 +590,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Back faces (counter-clockwise on screen) go into the map: a lit surface then never shadows itself.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(Gl.CullBack);
+        _depthUniform.Use();
+        _depthUniform.Set("uLightViewProj", lightViewProj);
         _depth.Use();
         _depth.Set("uLightViewProj", lightViewProj);
         _inShadowPass = true;
+        var depthProgram = _depth;
         foreach (var b in _shadowBatches)
         {
-            DrawBatch(b);
+            var want = b.Replicated is null ? _depth : _depthUniform;
+            if (want != depthProgram) { want.Use(); depthProgram = want; }
+            DrawBatch(b, depthProgram);
             Stats.ShadowDrawCalls++;
         }
         _inShadowPass = false;
@@ -658,7 +684,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 blending = false;
             }
             var b = _mainBatches[i];
-            var program = ProgramFor(b.State.Unlit, b.State.Texture is not null, shadows && b.Receive, fogMode);
+            var program = ProgramFor(b.State.Unlit, b.State.Texture is not null, shadows && b.Receive, fogMode, b.Replicated is not null, b.State.Rim.W > 0 || b.State.Outline.W > 0);
             if (program != current)
             {
                 program.Use();
@@ -686,7 +712,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 program.Set("uOutline", b.State.Outline);
                 Rlgl.EnableTexture(_textures.IdOf(b.State.Texture));
             }
-            DrawBatch(b);
+            DrawBatch(b, program);
             Stats.DrawCalls++;
         }
         if (_opaqueBatches == _mainBatches.Count) DrawSky(camera, frame);
@@ -707,8 +733,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawBatch(in Batch b)
+    private void DrawBatch(in Batch b, ShaderProgram program)
     {
+        if (b.Replicated is { } rep)
+        {
+            DrawReplicated(b, rep, program);
+            return;
+        }
         foreach (var chunk in b.Mesh.Chunks)
         {
             var (offset, count) = chunk.Submeshes[b.Submesh];
@@ -725,6 +756,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, b.Count);
             Stats.Vertices += count * b.Count;
             if (_inShadowPass) Stats.ShadowVertices += count * b.Count;
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    // Up to Copies instances a call: their matrices go to the uniform array, the replicated mesh's first n copies drawn.
+    private void DrawReplicated(in Batch b, GpuMesh rep, ShaderProgram program)
+    {
+        var chunk = rep.Chunks[0];
+        var (offset, total) = chunk.Submeshes[b.Submesh];
+        int perCopy = total / rep.Copies;
+        if (perCopy == 0) return;
+        int loc = program.Loc("uModels");
+        Rlgl.EnableVertexArray(chunk.Vao);
+        for (int start = 0; start < b.Count; start += rep.Copies)
+        {
+            int n = Math.Min(rep.Copies, b.Count - start);
+            // rlgl uploads matrices transposed from how the engine stores them (as with single matrices).
+            for (int k = 0; k < n; k++) _uniformScratch[k] = Matrix4x4.Transpose(_instances[b.First + start + k]);
+            fixed (Matrix4x4* m = _uniformScratch) Rlgl.SetUniformMatrices(loc, m, n);
+            Rlgl.DrawVertexArrayElements(offset, perCopy * n, null);
+            Stats.Vertices += perCopy * n;
+            if (_inShadowPass) Stats.ShadowVertices += perCopy * n;
         }
         Rlgl.DisableVertexArray();
     }
@@ -774,6 +827,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var fbo in _shadowFbos) Rlgl.UnloadFramebuffer(fbo); // also frees its depth texture
         foreach (var p in _programs.Values) p.Dispose();
         _depth.Dispose();
+        _depthUniform.Dispose();
         _sky.Dispose();
     }
 }

@@ -16,42 +16,73 @@ internal static class Shaders
     /// <summary>The instance's colour tint (particles and per-object tints).</summary>
     public const int InstanceColorAttrib = 7;
 
+    /// <summary>Copies of a mesh drawn by one call with <c>UNIFORM_INSTANCES</c>: their matrices are a uniform array.</summary>
+    public const int UniformInstanceCount = 64;
+
+    /// <summary>The per-vertex copy number of a mesh replicated for <c>UNIFORM_INSTANCES</c>.</summary>
+    public const int CopyAttrib = 3;
+
+    // Either a world matrix per instance in four attributes (hardware instancing), or, with UNIFORM_INSTANCES, a mesh
+    // replicated in one buffer whose vertices name their copy's matrix in a uniform array: a software rasteriser runs
+    // its whole pipeline once per hardware instance, so small meshes are far cheaper drawn the second way.
     private const string InstanceInputs = """
         layout(location = 0) in vec3 aPosition;
         layout(location = 1) in vec3 aNormal;
         layout(location = 2) in vec2 aUv;
+        #ifdef UNIFORM_INSTANCES
+        layout(location = 3) in float aCopy;
+        uniform mat4 uModels[64];
+        #define MODEL_MATRIX (uModels[int(aCopy + 0.5)])
+        #else
         layout(location = 3) in vec4 iRow0;
         layout(location = 4) in vec4 iRow1;
         layout(location = 5) in vec4 iRow2;
         layout(location = 6) in vec4 iRow3;
+        #define MODEL_MATRIX (mat4(iRow0, iRow1, iRow2, iRow3))
+        #endif
         """;
 
+    // What the vertex stage hands on is kept small: a software rasteriser sets up every one of these values for every
+    // triangle, which costs more than the shading. The light's side (dot of normal and light) is worked out per vertex
+    // unless the material has a rim (RIM), which needs the normal and the view per pixel.
     public const string LitVertex = "#version 330\n" + InstanceInputs + """
 
         uniform mat4 uViewProj;
         uniform mat4 uLightViewProj;
         uniform vec3 uCameraPos;
         uniform vec3 uCameraForward;
-        out vec3 vToCamera;
+        uniform vec3 uLightDir;
+        out vec4 vLightDepth;      // xyz: place in the shadow map, w: depth along the view axis
+        #ifdef RIM
         out vec3 vNormal;
+        out vec3 vToCamera;
+        #else
+        out float vShade;          // dot of the normal and the direction towards the light
+        #endif
+        #ifdef TEXTURED
         out vec2 vUv;
-        out vec3 vLight;
-        out float vDepth;
+        #endif
 
         void main()
         {
-            mat4 model = mat4(iRow0, iRow1, iRow2, iRow3);
+            mat4 model = MODEL_MATRIX;
             vec4 world = model * vec4(aPosition, 1.0);
             mat3 m = mat3(model);
             // Rotation times scale: the inverse transpose is the matrix itself divided by each axis's squared scale.
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            vNormal = m * (aNormal / max(s2, vec3(1e-8)));
+            vec3 n = normalize(m * (aNormal / max(s2, vec3(1e-8))));
+        #ifdef RIM
+            vNormal = n;
             vToCamera = uCameraPos - world.xyz;
-            // Depth along the view axis varies linearly over a triangle, so fog needs nothing per pixel but a ramp.
-            vDepth = dot(world.xyz - uCameraPos, uCameraForward);
+        #else
+            vShade = dot(n, uLightDir);
+        #endif
+        #ifdef TEXTURED
             vUv = aUv;
-            // The light's projection is orthographic: no division by w.
-            vLight = (uLightViewProj * world).xyz * 0.5 + 0.5;
+        #endif
+            // The light's projection is orthographic: no division by w. Depth along the view axis varies linearly over
+            // a triangle, so fog needs nothing per pixel but a ramp.
+            vLightDepth = vec4((uLightViewProj * world).xyz * 0.5 + 0.5, dot(world.xyz - uCameraPos, uCameraForward));
             gl_Position = uViewProj * world;
         }
         """;
@@ -76,14 +107,19 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Flat toon shading: two tones split by the light, a rim, a dark silhouette edge, shadows and fog.</summary>
+    /// <summary>Flat toon shading: two tones split by the light, shadows and fog; with RIM also a rim and a dark silhouette edge.</summary>
     public const string ToonFragment = """
         #version 330
-        in vec3 vToCamera;
+        in vec4 vLightDepth;
+        #ifdef RIM
         in vec3 vNormal;
+        in vec3 vToCamera;
+        #else
+        in float vShade;
+        #endif
+        #ifdef TEXTURED
         in vec2 vUv;
-        in vec3 vLight;
-        in float vDepth;
+        #endif
         out vec4 fragColor;
 
         uniform sampler2D uTexture;
@@ -106,34 +142,45 @@ internal static class Shaders
         #else
             vec4 tex = vec4(1.0);
         #endif
+        #ifdef RIM
             vec3 n = normalize(vNormal);
             // OpenGL counts counter-clockwise faces as front; ours wind clockwise, so its "front" is our back side.
             if (gl_FrontFacing) n = -n;
             float ndl = dot(n, uLightDir);
+        #else
+            float ndl = gl_FrontFacing ? -vShade : vShade;
+        #endif
             float lit = clamp(ndl * 16.0, 0.0, 1.0);
         #ifdef SHADOWS
             // One tap: hard-edged shadows suit the flat look and keep the software rasteriser's work down.
-            float occluded = step(texture(uShadowMap, vLight.xy).r, vLight.z - uShadowBias) * step(vLight.z, 1.0);
+            float occluded = step(texture(uShadowMap, vLightDepth.xy).r, vLightDepth.z - uShadowBias) * step(vLightDepth.z, 1.0);
             lit *= 1.0 - occluded * uShadowStrength;
         #endif
             vec3 base = uBase.rgb * tex.rgb;
             vec3 c = mix(uDim.rgb * tex.rgb, base * uLightColor, lit) + base * uAmbient * 0.25;
+        #ifdef RIM
             float fres = 1.0 - clamp(dot(n, normalize(vToCamera)), 0.0, 1.0);
             // Rim on the lit side, as a flat band; a darker edge right at the silhouette.
             c = mix(c, uRim.rgb, clamp((fres - 0.62) * 16.0, 0.0, 1.0) * (0.35 + 0.65 * lit) * uRim.a);
             c = mix(c, uOutline.rgb, clamp((fres - 0.8) * 16.0, 0.0, 1.0) * uOutline.a);
-            fragColor = vec4(applyFog(c, vDepth), uBase.a * tex.a);
+        #endif
+            fragColor = vec4(applyFog(c, vLightDepth.w), uBase.a * tex.a);
         }
         """;
 
     /// <summary>Colour times texture, fogged; for sprites in the world and flat effects.</summary>
     public const string UnlitFragment = """
         #version 330
-        in vec3 vToCamera;
+        in vec4 vLightDepth;
+        #ifdef RIM
         in vec3 vNormal;
+        in vec3 vToCamera;
+        #else
+        in float vShade;
+        #endif
+        #ifdef TEXTURED
         in vec2 vUv;
-        in vec3 vLight;
-        in float vDepth;
+        #endif
         out vec4 fragColor;
         uniform sampler2D uTexture;
         uniform vec4 uBase;
@@ -146,7 +193,7 @@ internal static class Shaders
         #else
             vec4 c = uBase;
         #endif
-            fragColor = vec4(applyFog(c.rgb, vDepth), c.a);
+            fragColor = vec4(applyFog(c.rgb, vLightDepth.w), c.a);
         }
         """;
 
@@ -156,7 +203,7 @@ internal static class Shaders
         uniform mat4 uLightViewProj;
         void main()
         {
-            gl_Position = uLightViewProj * (mat4(iRow0, iRow1, iRow2, iRow3) * vec4(aPosition, 1.0));
+            gl_Position = uLightViewProj * (MODEL_MATRIX * vec4(aPosition, 1.0));
         }
         """;
 
