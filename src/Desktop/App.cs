@@ -47,20 +47,41 @@ internal static class App
         var input = new InputBridge();
         var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
 
+        // The main scene loads and starts running (the managers start, the level is built, the menu fades in) on a
+        // worker thread, frame by frame in real time, while this thread warms up the drawing; then this thread takes
+        // it over. Only one thread touches the scene at any time.
         var scene = new Scene("Main");
         view.UpdateScreenSize();
-        try
+        GameBoot.Prepare();
+        if (options.Overlay is not null) Resources.Overlay = options.Overlay;
+        using var warmedUp = new ManualResetEventSlim(false);
+        var loading = Task.Run(() =>
         {
-            if (options.Overlay is not null) Resources.Overlay = options.Overlay;
-            GameBoot.LoadMainScene(scene, options.Scene ?? GameBoot.MainScenePath);
-        }
-        catch (Exception e)
-        {
-            // The window still opens on what loaded, so the fault can be seen and read in the log.
-            Log.Exception(e, "loading the main scene");
-        }
-
-        Log.Info($"main scene loaded after {launched.Elapsed.TotalSeconds:0.000} s");
+            try
+            {
+                GameBoot.LoadMainScene(scene, options.Scene ?? GameBoot.MainScenePath);
+                var clock = Stopwatch.StartNew();
+                double last = 0;
+                do
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    scene.Step((float)Math.Max(now - last, 1.0 / 240));
+                    last = now;
+                }
+                while (!warmedUp.Wait(TimeSpan.FromMilliseconds(8)));
+            }
+            catch (Exception e)
+            {
+                // The window still opens on what loaded, so the fault can be seen and read in the log.
+                Log.Exception(e, "loading the main scene");
+            }
+        });
+        Warmup.Run(view);
+        Log.Info($"drawing warmed up after {launched.Elapsed.TotalSeconds:0.000} s");
+        warmedUp.Set();
+        loading.Wait();
+        scene.MakeCurrent();
+        Log.Info($"main scene running after {launched.Elapsed.TotalSeconds:0.000} s (game time {scene.time.time:0.000} s, frames {scene.time.frameCount}, ui {RootManager.uiManager?.guiActiveState})");
         int appliedFps = int.MinValue;
         var lastUiState = UIState.Preload;
 

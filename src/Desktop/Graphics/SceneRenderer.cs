@@ -109,11 +109,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableFramebuffer();
 
-        // Compile the usual variants now rather than on the first frame that needs them.
-        foreach (var uniform in new[] { false, true })
-            foreach (var key in new[] { (false, false, true), (false, false, false), (false, true, true), (true, false, false), (true, true, false) })
-                ProgramFor(key.Item1, key.Item2, key.Item3, fog: 1, uniform);
-        Rlgl.DisableShader();
 
         ReadOnlySpan<float> tri = [-1, -1, 0, 3, -1, 0, -1, 3, 0];
         _skyVao = Rlgl.LoadVertexArray();
@@ -196,6 +191,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
+
+    /// <summary>Forgets the last shadow map, drawn for another scene.</summary>
+    public void ForgetShadows()
+    {
+        _shadowValid = false;
+        _pendingShadow = null;
+    }
 
     /// <summary>
     /// Renders the shadow map that the next frame's <see cref="Render"/> uses, from this frame's casters, and hands it to

@@ -89,6 +89,13 @@ internal sealed class GameView : IDisposable
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
 
+    /// <summary>Drops the last picture and shadow map (of another scene): the next frame starts afresh.</summary>
+    public void ForgetPicture()
+    {
+        _previousValid = false;
+        Renderer.ForgetShadows();
+    }
+
     /// <summary>
     /// Shows the scene drawn in the previous frame with this frame's UI over it, then draws this frame's scene (and the
     /// next shadow map) for the next frame to show. A software rasteriser draws that scene while the game steps,
