@@ -24,10 +24,13 @@ public sealed class Camera : Component
             // (labels ask for it every frame).
             Camera? best = null;
             int bestOrder = int.MaxValue;
-            foreach (var c in s_enabled)
+            lock (s_enabled)
             {
-                if (c.scene != scene || c.IsDestroyed || c.gameObject.IsPendingDestroy || c.gameObject.tag != "MainCamera") continue;
-                if (c._order < bestOrder) { best = c; bestOrder = c._order; }
+                foreach (var c in s_enabled)
+                {
+                    if (c.scene != scene || c.IsDestroyed || c.gameObject.IsPendingDestroy || c.gameObject.tag != "MainCamera") continue;
+                    if (c._order < bestOrder) { best = c; bestOrder = c._order; }
+                }
             }
             return best;
         }
@@ -37,13 +40,20 @@ public sealed class Camera : Component
     private static int s_nextOrder;
     private int _order;
 
+    // Locked: a warm-up scene may run on another thread while the game's scene loads.
     protected internal override void OnEnable()
     {
-        _order = s_nextOrder++;
-        s_enabled.Add(this);
+        lock (s_enabled)
+        {
+            _order = s_nextOrder++;
+            s_enabled.Add(this);
+        }
     }
 
-    protected internal override void OnDisable() => s_enabled.Remove(this);
+    protected internal override void OnDisable()
+    {
+        lock (s_enabled) s_enabled.Remove(this);
+    }
 
     public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
 
