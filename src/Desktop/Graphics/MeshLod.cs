@@ -81,6 +81,10 @@ internal static class MeshLod
             {
                 int a = clusterOf[t[i]], c1 = clusterOf[t[i + 1]], c2 = clusterOf[t[i + 2]];
                 if (a == c1 || c1 == c2 || a == c2) continue;
+                // Moving the corners can fold a triangle over; such a one would show its back, so it goes.
+                var before = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                var after = Vector3.Cross(positions[c1] - positions[a], positions[c2] - positions[a]);
+                if (Vector3.Dot(before, after) <= 0) continue;
                 // The same triangle from several merged ones is drawn once (rotations of it count as the same).
                 var k = a < c1 && a < c2 ? (a, c1, c2) : c1 < c2 ? (c1, c2, a) : (c2, a, c1);
                 if (!seen.Add(k)) continue;

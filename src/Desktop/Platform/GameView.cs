@@ -58,7 +58,7 @@ internal sealed class GameView : IDisposable
     public void UpdateScreenSize()
     {
         int w = Screen.requestedWidth > 0 ? Screen.requestedWidth : DefaultRenderWidth;
-        int h = Math.Max(1, (int)MathF.Round(w * (float)WindowHeight / WindowWidth));
+        int h = TargetHeightFor(w, WindowWidth, WindowHeight);
         if (w != TargetWidth || h != TargetHeight)
         {
             for (int i = 0; i < _targets.Length; i++)
@@ -75,14 +75,18 @@ internal sealed class GameView : IDisposable
     }
 
     /// <summary>A window position (pixels from the top-left) as game screen pixels (from the bottom-left).</summary>
-    public Vector2 WindowToScreen(Vector2 window) => new(
-        window.X / WindowWidth * TargetWidth,
-        (WindowHeight - window.Y) / WindowHeight * TargetHeight);
+    public Vector2 WindowToScreen(Vector2 window) =>
+        WindowToScreen(window, new Vector2(WindowWidth, WindowHeight), new Vector2(TargetWidth, TargetHeight));
 
-    /// <summary>Game screen pixels (from the bottom-left) as a window position (from the top-left).</summary>
-    public Vector2 ScreenToWindow(Vector2 screen) => new(
-        screen.X / TargetWidth * WindowWidth,
-        WindowHeight - screen.Y / TargetHeight * WindowHeight);
+    /// <summary>A window position (pixels from the top-left of a window of <paramref name="windowSize"/>) as pixels of a
+    /// target of <paramref name="targetSize"/> stretched over it, from its bottom-left.</summary>
+    public static Vector2 WindowToScreen(Vector2 window, Vector2 windowSize, Vector2 targetSize) => new(
+        window.X / windowSize.X * targetSize.X,
+        (windowSize.Y - window.Y) / windowSize.Y * targetSize.Y);
+
+    /// <summary>The render target's height for the render width and a window's shape (at least one pixel).</summary>
+    public static int TargetHeightFor(int renderWidth, int windowWidth, int windowHeight) =>
+        Math.Max(1, (int)MathF.Round(renderWidth * (float)windowHeight / Math.Max(1, windowWidth)));
 
     /// <summary>Milliseconds the last frame spent submitting the scene, the window's picture and presenting it.</summary>
     public (double Scene, double Window, double Present) LastTimings { get; private set; }
