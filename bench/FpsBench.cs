@@ -51,6 +51,14 @@ public sealed class FpsBench : IBenchSuite
             Print("frame_ms_level1", 1000 / Math.Max(1e-3, level.MeanFps), "ms");
             Print("fps_stress_20_bots_2000_props", stress.MeanFps, "fps");
             Print("fps_stress_worst_second", stress.WorstFps, "fps");
+            // Where a frame's time goes on the main thread: the game's step, drawing the scene, the window's picture and UI, presenting.
+            foreach (var (name, r) in new[] { ("level1", level), ("stress", stress) })
+            {
+                Print($"frame_part_{name}_game_step", r.StepMs, "ms");
+                Print($"frame_part_{name}_scene", r.SceneMs, "ms");
+                Print($"frame_part_{name}_window_and_ui", r.WindowMs, "ms");
+                Print($"frame_part_{name}_present", r.PresentMs, "ms");
+            }
             Print("launch_to_menu_answers_touch", launches[launches.Count / 2], "s");
             Print("peak_resident_memory_level1", level.PeakMb, "MB");
             Print("peak_resident_memory_stress", stress.PeakMb, "MB");
@@ -65,7 +73,7 @@ public sealed class FpsBench : IBenchSuite
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
 
-    private sealed record Result(double MeanFps, double WorstFps, double PeakMb);
+    private sealed record Result(double MeanFps, double WorstFps, double PeakMb, double StepMs, double SceneMs, double WindowMs, double PresentMs);
 
     /// <summary>Launches the program, waits for the menu, starts the level with the mouse, and averages the frame rate it reports.</summary>
     private static Result Measure(string program, string display, string? overlay, bool canTouch, List<double>? launches)
@@ -85,6 +93,7 @@ public sealed class FpsBench : IBenchSuite
             var until = from + MeasureSeconds;
             var end = clock.Elapsed.TotalSeconds + WarmUpSeconds + MeasureSeconds;
             var fps = new List<double>();
+            var parts = new List<(double Step, double Scene, double Window, double Present)>();
             double peak = 0;
             while (clock.Elapsed.TotalSeconds < end + 1.2 && !p.HasExited)
             {
@@ -96,11 +105,16 @@ public sealed class FpsBench : IBenchSuite
             foreach (var line in File.Exists(stats) ? File.ReadAllLines(stats) : [])
             {
                 var t = Field(line, "t");
-                if (t >= from - 0.5 && t <= until + 0.5) fps.Add(Field(line, "fps"));
+                if (t >= from - 0.5 && t <= until + 0.5)
+                {
+                    fps.Add(Field(line, "fps"));
+                    parts.Add((Field(line, "stepMs"), Field(line, "sceneMs"), Field(line, "windowMs"), Field(line, "presentMs")));
+                }
                 peak = Math.Max(peak, Field(line, "peakMB"));
             }
             if (fps.Count == 0) throw new InvalidOperationException($"the program wrote no frame figures to {stats}");
-            return new Result(fps.Average(), fps.Min(), peak);
+            return new Result(fps.Average(), fps.Min(), peak, parts.Average(p => p.Step), parts.Average(p => p.Scene),
+                parts.Average(p => p.Window), parts.Average(p => p.Present));
         }
         finally
         {

@@ -92,7 +92,9 @@ internal static class App
             view.UpdateScreenSize();
             input.Feed(scene.input, view);
 
+            long stepStart = Stopwatch.GetTimestamp();
             scene.Step(Raylib.GetFrameTime());
+            double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             sound.Update();
             view.Draw(scene);
 
@@ -105,7 +107,7 @@ internal static class App
                 lastUiState = ui.guiActiveState;
                 Log.Info($"screen reached: {lastUiState} after {launched.Elapsed.TotalSeconds:0.000} s");
             }
-            stats?.Frame(view.Renderer.Stats, view.LastTimings, lastUiState);
+            stats?.Frame(view.Renderer.Stats, stepMs, view.LastTimings, lastUiState);
         }
 
         // ---- De-initialisation -----------------------------------------------------------
@@ -142,12 +144,13 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
     private readonly StreamWriter _out = new(file, append: true) { AutoFlush = true };
     private double _windowStart = launched.Elapsed.TotalSeconds;
     private int _frames;
-    private double _scene, _window, _present;
+    private double _step, _scene, _window, _present;
     private TimeSpan _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
 
-    public void Frame(RenderStats s, (double Scene, double Window, double Present) timings, UIState ui)
+    public void Frame(RenderStats s, double stepMs, (double Scene, double Window, double Present) timings, UIState ui)
     {
         _frames++;
+        _step += stepMs;
         _scene += timings.Scene;
         _window += timings.Window;
         _present += timings.Present;
@@ -159,10 +162,10 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
         double cpuMs = (cpu - _cpuAtStart).TotalMilliseconds / _frames;
         _cpuAtStart = cpu;
         _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={now:0.000} fps={fps:0.0} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} cpuMsPerFrame={cpuMs:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} vertices={s.Vertices} shadowVertices={s.ShadowVertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
+            $"t={now:0.000} fps={fps:0.0} stepMs={_step / _frames:0.00} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} cpuMsPerFrame={cpuMs:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} instances={s.Instances} vertices={s.Vertices} shadowVertices={s.ShadowVertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
         _windowStart = now;
         _frames = 0;
-        _scene = _window = _present = 0;
+        _step = _scene = _window = _present = 0;
     }
 
     public void Dispose() => _out.Dispose();

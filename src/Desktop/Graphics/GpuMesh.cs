@@ -20,6 +20,22 @@ internal sealed unsafe class GpuMesh : IDisposable
         public uint PositionVbo, NormalVbo, UvVbo, IndexVbo, CopyVbo;
         public int[] SourceVertex = [];           // chunk vertex → mesh vertex
         public (int Offset, int Count)[] Submeshes = [];
+
+        /// <summary>Every submesh's indices together: they follow one another in the index buffer.</summary>
+        public (int Offset, int Count) All
+        {
+            get
+            {
+                int offset = int.MaxValue, count = 0;
+                foreach (var (o, c) in Submeshes)
+                {
+                    if (c == 0) continue;
+                    offset = Math.Min(offset, o);
+                    count += c;
+                }
+                return count == 0 ? (0, 0) : (offset, count);
+            }
+        }
     }
 
     private readonly List<Chunk> _chunks = [];
@@ -68,7 +84,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Array.Fill(copy, k, k * n, n);
         }
         var indices = new List<ushort>();
-        var ranges = new (int, int)[mesh.subMeshCount];
+        var ranges = new (int, int)[mesh.subMeshCount + 1];
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
             var t = mesh.GetTriangles(s);
@@ -76,6 +92,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             for (int k = 0; k < copies; k++)
                 foreach (var i in t) indices.Add((ushort)(i + k * n));
         }
+        // Then all submeshes copy by copy, so that the first n copies of the whole mesh are one range (shadows).
+        int allStart = indices.Count;
+        for (int k = 0; k < copies; k++)
+            for (int s = 0; s < mesh.subMeshCount; s++)
+                foreach (var i in mesh.GetTriangles(s)) indices.Add((ushort)(i + k * n));
+        ranges[mesh.subMeshCount] = (allStart, indices.Count - allStart);
         var all = new int[pos.Length];
         for (int i = 0; i < all.Length; i++) all[i] = i;
         var chunk = Build(pos, nor, uv, all, indices.ToArray(), ranges);

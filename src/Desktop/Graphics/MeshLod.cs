@@ -11,7 +11,7 @@ namespace Desktop.Graphics;
 internal static class MeshLod
 {
     /// <summary>Meshes with fewer triangles than this are drawn as they are.</summary>
-    public const int MinTriangles = 120;
+    public const int MinTriangles = 64;
 
     /// <summary>The coarse copy, or null when it would not save much (small meshes, or little to merge).</summary>
     public static Mesh? Build(Mesh mesh, int cellsAcross = 7)
@@ -95,6 +95,6 @@ internal static class MeshLod
             kept += list.Count / 3;
             lod.SetTriangles([.. list], s);
         }
-        return kept <= triangles * 0.6f ? lod : null;
+        return kept <= triangles * 0.75f ? lod : null;
     }
 }

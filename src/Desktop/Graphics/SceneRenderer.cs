@@ -41,8 +41,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Below this radius on the screen (pixels of the target) meshes are drawn from their coarse copy.</summary>
     public const float LodPixels = 24f;
 
+    /// <summary>Below this radius on the screen (pixels of the target) meshes cast their coarse copy's shadow.</summary>
+    public const float ShadowLodPixels = 64f;
+
+    /// <summary>In an item or batch: every submesh of the mesh at once (shadow casting).</summary>
+    private const int AllSubmeshes = -1;
+
     /// <summary>World units in front of the camera that receive shadows.</summary>
-    public const float ShadowDistance = 32f;
+    public const float ShadowDistance = 26f;
 
     /// <summary>World units towards the light beyond the shadowed area whose objects still cast into it: above the
     /// tallest things a level holds, and no more, since every caster costs the rasteriser's setup time.</summary>
@@ -332,19 +338,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
         // Small on the screen: the coarse copy, in both passes, since setting up triangles is the rasteriser's main cost.
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
-        var source = mesh;
-        if (bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth < LodPixels && gpu.FarFor(mesh) is { } far)
+        // Small on the screen: the coarse copy, since setting up triangles is the rasteriser's main cost; shadows, which
+        // show no detail, take it sooner.
+        float pixels = bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth;
+        var drawn = gpu;
+        var drawnSource = mesh;
+        var shadowed = gpu;
+        var shadowSource = mesh;
+        if (pixels < ShadowLodPixels && gpu.FarFor(mesh) is { } far)
         {
-            source = gpu.FarMesh!;
-            gpu = far;
+            shadowed = far;
+            shadowSource = gpu.FarMesh!;
+            if (pixels < LodPixels)
+            {
+                drawn = far;
+                drawnSource = shadowSource;
+            }
+        }
+        // The shadow pass needs no materials: one draw of all the submeshes, unless some of them are see-through.
+        bool allOpaque = true;
+        for (int s = 0; s < gpu.SubmeshCount; s++)
+        {
+            var st = StateOf(mats[Math.Min(s, mats.Count - 1)]);
+            if (st.Transparent || st.Sky) allOpaque = false;
         }
         for (int s = 0; s < gpu.SubmeshCount; s++)
         {
             var m = mats[Math.Min(s, mats.Count - 1)];
             var state = StateOf(m);
             if (state.Sky) continue;
-            var item = new Item { Mesh = gpu, Source = source, Submesh = s, Material = m, State = state, World = world, Bounds = bounds, Distance = distance, Receive = r.receiveShadows };
-            if (casts && !state.Transparent) _casters.Add(item);
+            var item = new Item { Mesh = drawn, Source = drawnSource, Submesh = s, Material = m, State = state, World = world, Bounds = bounds, Distance = distance, Receive = r.receiveShadows };
+            if (casts && !state.Transparent && (!allOpaque || s == 0))
+                _casters.Add(item with { Mesh = shadowed, Source = shadowSource, Submesh = allOpaque ? AllSubmeshes : s });
             if (!visible) continue;
             (state.Transparent ? _transparent : _opaque).Add(item);
         }
@@ -744,7 +769,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         foreach (var chunk in b.Mesh.Chunks)
         {
-            var (offset, count) = chunk.Submeshes[b.Submesh];
+            var (offset, count) = b.Submesh == AllSubmeshes ? chunk.All : chunk.Submeshes[b.Submesh];
             if (count == 0) continue;
             Rlgl.EnableVertexArray(chunk.Vao);
             Rlgl.EnableVertexBuffer(_instanceVbo);
@@ -766,7 +791,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawReplicated(in Batch b, GpuMesh rep, ShaderProgram program)
     {
         var chunk = rep.Chunks[0];
-        var (offset, total) = chunk.Submeshes[b.Submesh];
+        // The replicated mesh lists every submesh's copies, then all submeshes copy by copy (its last range).
+        var (offset, total) = chunk.Submeshes[b.Submesh == AllSubmeshes ? chunk.Submeshes.Length - 1 : b.Submesh];
         int perCopy = total / rep.Copies;
         if (perCopy == 0) return;
         int loc = program.Loc("uModels");
