@@ -67,11 +67,14 @@ public sealed class TrackPilot
     {
         if (q.X < 0 || q.Y < 0 || q.X >= p.Width || q.Y >= p.Height) return false;
         var (r, g, b) = p[(int)q.X, (int)q.Y];
-        var d = new Vector3(r, g, b) - _floor;
-        // Shadows darken the floor without changing its hue much: compare the colour's direction and its brightness loosely.
         var c = new Vector3(r, g, b);
+        var d = c - _floor;
+        if (MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) < 45) return true;
+        // Shadows darken the floor without changing its hue much; the sky beyond the edges is a lighter blue, so only
+        // darker tones of the floor's own colour count.
         float cos = Vector3.Dot(Vector3.Normalize(c + Vector3.One), Vector3.Normalize(_floor + Vector3.One));
-        return MathF.Abs(d.X) + MathF.Abs(d.Y) + MathF.Abs(d.Z) < 70 || (cos > 0.995f && c.Length() > _floor.Length() * 0.55f);
+        float brightness = c.Length() / MathF.Max(1, _floor.Length());
+        return cos > 0.997f && brightness > 0.5f && brightness < 1.0f;
     }
 
     /// <summary>How far the floor runs from the character in a direction, allowing small gaps (props on it).</summary>
@@ -98,11 +101,15 @@ public sealed class TrackPilot
             Headings.Add((int)MathF.Round(_angle * 180 / MathF.PI));
             return;
         }
-        for (int deg = -90; deg <= 90; deg += 10)
+        // The camera keeps its bearing, and the track runs up the window (+z) and to its right (+x) towards the
+        // finish, as a player reads it: of the ways with enough floor ahead, the pilot takes the one that makes most
+        // progress up, then right, and keeps its way rather than dither.
+        for (int deg = -30; deg <= 120; deg += 10)
         {
             float a = deg * MathF.PI / 180;
-            // Forward is favoured a little, and so is keeping the current way, so that the pilot does not dither.
-            float score = FloorRun(p, a) + 25 * MathF.Cos(a) - 40 * MathF.Abs(a - _angle);
+            float run = MathF.Min(FloorRun(p, a), 220);
+            float progress = 0.65f * MathF.Cos(a) + 0.35f * MathF.Sin(a);
+            float score = run + 90 * progress - 30 * MathF.Abs(a - _angle);
             if (score > bestScore) { bestScore = score; best = a; }
         }
         _angle = best;
