@@ -421,21 +421,16 @@ public sealed class Scene
         return list.ToArray();
     }
 
-    public GameObject? FindWithTag(string tag)
-    {
-        foreach (var r in _roots)
-        {
-            var found = FirstTagged(r, tag);
-            if (found is not null) return found;
-        }
-        return null;
-    }
+    public GameObject? FindWithTag(string tag) => FindFirst(static (go, tag) => go.tag == tag, tag);
 
-    public GameObject? FindByName(string objectName)
+    public GameObject? FindByName(string objectName) => FindFirst(static (go, n) => go.name == n, objectName);
+
+    /// <summary>The first active object, in hierarchy pre-order, that matches; objects being destroyed are skipped.</summary>
+    private GameObject? FindFirst(Func<GameObject, string, bool> match, string key)
     {
         foreach (var r in _roots)
         {
-            var found = FirstNamed(r, objectName);
+            var found = FirstMatching(r, match, key);
             if (found is not null) return found;
         }
         return null;
@@ -468,25 +463,13 @@ public sealed class Scene
         foreach (var c in go.transform.Children) CollectTagged(c.gameObject, tag, into);
     }
 
-    private static GameObject? FirstTagged(GameObject go, string tag)
+    private static GameObject? FirstMatching(GameObject go, Func<GameObject, string, bool> match, string key)
     {
         if (!go.activeSelf || go.IsPendingDestroy) return null;
-        if (go.tag == tag) return go;
+        if (match(go, key)) return go;
         foreach (var c in go.transform.Children)
         {
-            var f = FirstTagged(c.gameObject, tag);
-            if (f is not null) return f;
-        }
-        return null;
-    }
-
-    private static GameObject? FirstNamed(GameObject go, string n)
-    {
-        if (!go.activeSelf || go.IsPendingDestroy) return null;
-        if (go.name == n) return go;
-        foreach (var c in go.transform.Children)
-        {
-            var f = FirstNamed(c.gameObject, n);
+            var f = FirstMatching(c.gameObject, match, key);
             if (f is not null) return f;
         }
         return null;

@@ -15,27 +15,20 @@ public sealed partial class GUIManager
     private static readonly Vector3 RewardFlightOffset = new(75, -50, 0);
 
     /// <summary>Click of a success-screen button: banks the level, records the win and goes back to the menu.</summary>
-    private void LevelSuccessButtons(ButtonType buttonType)
-    {
-        if (!_buttonState) return;
-        _buttonState = false;
-        if (buttonType is not (ButtonType.Rewarded or ButtonType.Normal))
-            throw new ArgumentOutOfRangeException(nameof(buttonType), buttonType, "not a result button");
-        gameplayManager.EndSession();
-        levelManager.OnLevelSuccess();
-        SetUIState(UIState.MainMenu, true, 0, 1);
-        audioManager.PlaySfx("Button", 1.0f);
-    }
+    private void LevelSuccessButtons(ButtonType buttonType) => LeaveResultScreen(buttonType, levelManager.OnLevelSuccess);
 
     /// <summary>Click of a failure-screen button: ends the level, records the loss and goes back to the menu.</summary>
-    private void LevelFailButtons(ButtonType buttonType)
+    private void LevelFailButtons(ButtonType buttonType) => LeaveResultScreen(buttonType, levelManager.OnLevelFail);
+
+    /// <summary>The one accepted click of a result screen: ends the session, records the outcome, returns to the menu.</summary>
+    private void LeaveResultScreen(ButtonType buttonType, Action recordOutcome)
     {
         if (!_buttonState) return;
         _buttonState = false;
         if (buttonType is not (ButtonType.Rewarded or ButtonType.Normal))
             throw new ArgumentOutOfRangeException(nameof(buttonType), buttonType, "not a result button");
         gameplayManager.EndSession();
-        levelManager.OnLevelFail();
+        recordOutcome();
         SetUIState(UIState.MainMenu, true, 0, 1);
         audioManager.PlaySfx("Button", 1.0f);
     }
