@@ -29,6 +29,12 @@ internal static class App
         Log.Info($"{Title} starting; data folder {GameData.Folder}");
         var options = Options.FromEnvironment();
 
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Log.Error(noDisplay);
+            Log.CloseFile();
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
@@ -86,17 +92,23 @@ internal static class App
         var lastUiState = UIState.Preload;
 
         // ---- Frame loop ------------------------------------------------------------------
+        // The window shows the scene drawn last frame with the UI of the same moment; while it is presented (waiting for
+        // the rasteriser and the display) the game steps on the step thread; then the stepped scene is drawn, for the
+        // next frame to show.
+        using var stepper = new StepThread();
         while (!Raylib.WindowShouldClose() && !Application.isQuitting)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             view.UpdateScreenSize();
             input.Feed(scene.input, view);
+            float delta = Raylib.GetFrameTime();
 
-            long stepStart = Stopwatch.GetTimestamp();
-            scene.Step(Raylib.GetFrameTime());
-            double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            view.DrawWindow(scene);
+            stepper.Start(scene, delta);
+            view.Present();
+            double stepMs = stepper.Wait();
             sound.Update();
-            view.Draw(scene);
+            view.DrawScene(scene);
 
             int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }

@@ -131,14 +131,15 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>The coarse copy's mesh, once made.</summary>
     public Mesh? FarMesh { get; private set; }
 
-    /// <summary>The coarse copy of a mesh that does not change, made on first use.</summary>
-    public GpuMesh? FarFor(Mesh mesh)
+    /// <summary>The coarse copy of a mesh that does not change, made on first use with <paramref name="cellsAcross"/>
+    /// clusters across its bounds (see <see cref="MeshLod.Build"/>).</summary>
+    public GpuMesh? FarFor(Mesh mesh, int cellsAcross = MeshLod.DefaultCells)
     {
         if (Changes > 0) return null;
         if (!_farTried)
         {
             _farTried = true;
-            FarMesh = MeshLod.Build(mesh);
+            FarMesh = MeshLod.Build(mesh, cellsAcross);
             if (FarMesh is not null) Far = new GpuMesh(FarMesh);
         }
         return Far;

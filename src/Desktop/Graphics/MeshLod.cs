@@ -13,8 +13,14 @@ internal static class MeshLod
     /// <summary>Meshes with fewer triangles than this are drawn as they are.</summary>
     public const int MinTriangles = 64;
 
+    /// <summary>Clusters across the bounds of the coarse copy drawn small.</summary>
+    public const int DefaultCells = 7;
+
+    /// <summary>Clusters across the bounds of the coarsest copy, drawn tiny.</summary>
+    public const int TinyCells = 4;
+
     /// <summary>The coarse copy, or null when it would not save much (small meshes, or little to merge).</summary>
-    public static Mesh? Build(Mesh mesh, int cellsAcross = 7)
+    public static Mesh? Build(Mesh mesh, int cellsAcross = DefaultCells)
     {
         int triangles = 0;
         for (int s = 0; s < mesh.subMeshCount; s++) triangles += mesh.GetTriangles(s).Length / 3;

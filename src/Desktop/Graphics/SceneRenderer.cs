@@ -35,11 +35,16 @@ internal struct RenderStats
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    /// <summary>Pixels on a side of the shadow map.</summary>
-    public const int ShadowMapSize = 1024;
+    /// <summary>Pixels on a side of the shadow map: about a texel per pixel of the 480-pixel-wide picture near the player,
+    /// which suits the hard-edged toon shadows; every texel costs a software rasteriser time.</summary>
+    public const int ShadowMapSize = 512;
 
     /// <summary>Below this radius on the screen (pixels of the target) meshes are drawn from their coarse copy.</summary>
     public const float LodPixels = 24f;
+
+    /// <summary>Below this radius on the screen (pixels of the target) meshes are drawn, and cast, from the coarse copy of
+    /// their coarse copy.</summary>
+    public const float TinyPixels = 10f;
 
     /// <summary>Below this radius on the screen (pixels of the target) meshes cast their coarse copy's shadow.</summary>
     public const float ShadowLodPixels = 64f;
@@ -176,8 +181,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camera = Camera.main;
         var clear = camera?.backgroundColor ?? EColor.black;
         if (RenderSettings.fog) clear = RenderSettings.fogColor;
+        var sky = camera is null ? null : RenderSettings.skybox;
+        _drawSky = sky is not null && !SkyIsFlat(camera!, width, height);
+        if (sky is not null && !_drawSky) clear = sky.GetColor("_Color1");
         Rlgl.ClearColor(Byte(clear.r), Byte(clear.g), Byte(clear.b), 255);
+        // Every pixel is filled, so the sky's colour needs no clear: a software rasteriser pays for each pixel written.
+        if (_drawSky) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
         if (camera is null) return;
 
         var frame = ViewOf(camera, width, height);
@@ -197,6 +208,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
+    private bool _drawSky;
+
+    /// <summary>
+    /// True when no view ray of the camera rises far enough to leave the sky's horizon colour: the sky is then one
+    /// colour, which clearing gives at no cost, rather than a pass over the whole picture. The edge of the view is
+    /// sampled, where the highest ray lies.
+    /// </summary>
+    public static bool SkyIsFlat(Camera camera, int width, int height)
+    {
+        var t = camera.transform;
+        var (forward, right, up) = (t.forward, t.right, t.up);
+        float tanY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), tanX = tanY * width / Math.Max(1, height);
+        float highest = -1;
+        for (int i = 0; i <= 8; i++)
+        {
+            float u = i / 4f - 1;
+            highest = MathF.Max(highest, RayY(u, 1));
+            highest = MathF.Max(highest, RayY(u, -1));
+            highest = MathF.Max(highest, RayY(1, u));
+            highest = MathF.Max(highest, RayY(-1, u));
+        }
+        return highest < SkyHorizonEnd - 0.01f;
+
+        float RayY(float x, float y) => Vector3.Normalize(forward + right * (x * tanX) + up * (y * tanY)).Y;
+    }
+
+    /// <summary>Height of a view ray (its normalised y) below which the sky shows only its horizon colour.</summary>
+    private const float SkyHorizonEnd = -0.05f;
 
     /// <summary>Forgets the last shadow map, drawn for another scene.</summary>
     public void ForgetShadows()
@@ -336,7 +375,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!visible && !casts) { Stats.Culled++; return; }
         var gpu = GpuFor(mesh);
         float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
-        // Small on the screen: the coarse copy, in both passes, since setting up triangles is the rasteriser's main cost.
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
         // Small on the screen: the coarse copy, since setting up triangles is the rasteriser's main cost; shadows, which
         // show no detail, take it sooner.
@@ -353,6 +391,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 drawn = far;
                 drawnSource = shadowSource;
+                if (pixels < TinyPixels && far.FarFor(drawnSource, MeshLod.TinyCells) is { } tiny)
+                {
+                    shadowed = drawn = tiny;
+                    shadowSource = drawnSource = far.FarMesh!;
+                }
             }
         }
         // The shadow pass needs no materials: one draw of all the submeshes, unless some of them are see-through.
@@ -640,7 +683,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawSky(Camera camera, FrameView frame)
     {
         var sky = RenderSettings.skybox;
-        if (sky is null) return;
+        if (sky is null || !_drawSky) return;
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();

@@ -239,6 +239,7 @@ internal static class Shaders
         void main()
         {
             float y = normalize(vRay).y;
+            // Below -0.05 only the horizon colour shows (the renderer then clears to it instead: SkyIsFlat).
             float t = smoothstep(-0.05, 0.55, y);
             fragColor = vec4(mix(uHorizon.rgb, uTop.rgb, t), 1.0);
         }

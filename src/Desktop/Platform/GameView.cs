@@ -100,12 +100,19 @@ internal sealed class GameView : IDisposable
         Renderer.ForgetShadows();
     }
 
-    /// <summary>
-    /// Shows the scene drawn in the previous frame with this frame's UI over it, then draws this frame's scene (and the
-    /// next shadow map) for the next frame to show. A software rasteriser draws that scene while the game steps,
-    /// rather than the frame waiting for it; the picture is one frame behind the UI.
-    /// </summary>
+    /// <summary>One whole frame: the window's picture with its UI, presented, then the scene for the next frame.</summary>
     public void Draw(Scene scene)
+    {
+        DrawWindow(scene);
+        Present();
+        DrawScene(scene);
+    }
+
+    /// <summary>
+    /// Starts the window's picture: the scene drawn in the previous frame, scaled to the window, with the UI and labels
+    /// of the scene as it is now (the state that picture shows) over it. <see cref="Present"/> puts it on the screen.
+    /// </summary>
+    public void DrawWindow(Scene scene)
     {
         var t0 = _clock.Elapsed.TotalMilliseconds;
         Raylib.BeginDrawing();
@@ -121,10 +128,27 @@ internal sealed class GameView : IDisposable
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var o in _overlays) o.Draw(scene, this);
         Rlgl.DrawRenderBatchActive();
-        var t1 = _clock.Elapsed.TotalMilliseconds;
-        Raylib.EndDrawing();
-        var t2 = _clock.Elapsed.TotalMilliseconds;
+        _windowMs = _clock.Elapsed.TotalMilliseconds - t0;
+    }
 
+    /// <summary>
+    /// Presents the window's picture and polls the window's input. This waits for the rasteriser to finish everything
+    /// queued and touches no scene, so the game may step meanwhile on another thread.
+    /// </summary>
+    public void Present()
+    {
+        var t0 = _clock.Elapsed.TotalMilliseconds;
+        Raylib.EndDrawing();
+        _presentMs = _clock.Elapsed.TotalMilliseconds - t0;
+    }
+
+    /// <summary>
+    /// Draws the scene into the other target (and the next shadow map), for the next frame's window to show. A software
+    /// rasteriser draws it while the next frame is prepared, rather than the frame waiting for it.
+    /// </summary>
+    public void DrawScene(Scene scene)
+    {
+        var t0 = _clock.Elapsed.TotalMilliseconds;
         var target = _targets[_current];
         Raylib.BeginTextureMode(target);
         Renderer.Render(scene, target.Id, TargetWidth, TargetHeight);
@@ -132,8 +156,10 @@ internal sealed class GameView : IDisposable
         Renderer.RenderShadows();
         _current ^= 1;
         _previousValid = true;
-        LastTimings = (_clock.Elapsed.TotalMilliseconds - t2, t1 - t0, t2 - t1);
+        LastTimings = (_clock.Elapsed.TotalMilliseconds - t0, _windowMs, _presentMs);
     }
+
+    private double _windowMs, _presentMs;
 
     public void Dispose()
     {

@@ -70,4 +70,20 @@ public sealed class ProjectionTests
     [InlineData(480, 100, 0, 1)]
     public void TargetHeight_FollowsTheWindowShape(int width, int windowW, int windowH, int expected) =>
         Assert.Equal(expected, GameView.TargetHeightFor(width, windowW, windowH));
+
+    // The game's camera looks down about 53° with a 60° field of view: every ray points well below the horizon.
+    [Theory]
+    [InlineData(53, 60, true)]
+    [InlineData(0, 60, false)]     // level: the gradient fills the top half
+    [InlineData(33, 60, false)]    // the top edge just above the fade-out
+    [InlineData(38, 60, true)]     // the top edge 8° down: only the horizon colour
+    [InlineData(53, 110, false)]   // a wide lens sees above the horizon
+    public void SkyIsFlat_WhenNoViewRayRisesIntoTheGradient(float pitchDown, float fov, bool flat)
+    {
+        _ = new Engine.Scene();
+        var cam = new Engine.GameObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        cam.fieldOfView = fov;
+        cam.transform.eulerAngles = new Vector3(pitchDown, 30, 0);
+        Assert.Equal(flat, SceneRenderer.SkyIsFlat(cam, 480, 854));
+    }
 }

@@ -1,0 +1,36 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// Whether a window can be opened at all. raylib goes on after failing to reach the display and then crashes in its
+/// first GL call, so on X11 the display is tried first and the program stops with a message instead.
+/// </summary>
+internal static partial class DisplayCheck
+{
+    /// <summary>Null when a display answers (or when this is not a system where it can be asked), else what is wrong.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is { Length: > 0 }) return null;
+        var name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name)) return "no display: DISPLAY is not set (run it on a desktop, or under xvfb-run)";
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return $"the display {name} does not answer";
+            XCloseDisplay(display);
+            return null;
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib to ask: leave it to the window library.
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

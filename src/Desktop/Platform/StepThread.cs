@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Runtime.ExceptionServices;
+using Engine;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// Steps the scene on a thread of its own while the main thread presents the frame: presenting waits for the
+/// rasteriser and the display and touches nothing of the scene, so the two overlap. Only one thread touches the scene
+/// at any time: the main thread starts a step and waits for its end before it reads the scene again.
+/// </summary>
+internal sealed class StepThread : IDisposable
+{
+    private readonly Thread _thread;
+    private readonly ManualResetEventSlim _go = new(false);
+    private readonly ManualResetEventSlim _done = new(true);
+    private Scene? _scene;
+    private float _delta;
+    private double _ms;
+    private ExceptionDispatchInfo? _error;
+    private volatile bool _stopping;
+
+    public StepThread()
+    {
+        _thread = new Thread(Loop) { IsBackground = true, Name = "Game step" };
+        _thread.Start();
+    }
+
+    /// <summary>Starts stepping <paramref name="scene"/> by <paramref name="realDelta"/> seconds.</summary>
+    public void Start(Scene scene, float realDelta)
+    {
+        if (!_done.IsSet) throw new InvalidOperationException("a step is already running");
+        _scene = scene;
+        _delta = realDelta;
+        _done.Reset();
+        _go.Set();
+    }
+
+    /// <summary>Waits for the step to end; returns its milliseconds, or throws what it threw.</summary>
+    public double Wait()
+    {
+        _done.Wait();
+        if (_error is { } e)
+        {
+            _error = null;
+            e.Throw();
+        }
+        return _ms;
+    }
+
+    private void Loop()
+    {
+        while (true)
+        {
+            _go.Wait();
+            _go.Reset();
+            if (_stopping) return;
+            long start = Stopwatch.GetTimestamp();
+            try
+            {
+                _scene!.Step(_delta);
+            }
+            catch (Exception e)
+            {
+                _error = ExceptionDispatchInfo.Capture(e);
+            }
+            _ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _done.Set();
+        }
+    }
+
+    public void Dispose()
+    {
+        _done.Wait();
+        _stopping = true;
+        _go.Set();
+        _thread.Join();
+        _go.Dispose();
+        _done.Dispose();
+    }
+}
