@@ -66,6 +66,7 @@ internal static class App
             try
             {
                 GameBoot.LoadMainScene(scene, options.Scene ?? GameBoot.MainScenePath);
+                Log.Info($"main scene loaded after {launched.Elapsed.TotalSeconds:0.000} s");
                 var clock = Stopwatch.StartNew();
                 double last = 0;
                 do

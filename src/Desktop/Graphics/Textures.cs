@@ -17,16 +17,24 @@ internal sealed class Textures : IDisposable
     {
         if (_byFile.TryGetValue(sprite.file, out var t)) return t;
         if (_failed.Contains(sprite.file)) return null;
-        var tex = Raylib.LoadTexture(sprite.file);
+        var image = Raylib.LoadImage(sprite.file);
+        Texture2D tex = default;
+        if (image.Width > 0 && image.Height > 0)
+        {
+            // Mipmaps keep sprites smooth when drawn much smaller than their pixels. They are made here rather than by
+            // the graphics driver: a software one compiles a program for each pixel format it shrinks, which costs more
+            // than the shrinking. raylib's bilinear filter then reads the nearest level only.
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageMipmaps(ref image);
+            tex = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.UnloadImage(image);
         if (tex.Id == 0)
         {
             _failed.Add(sprite.file);
             Engine.Log.Warning($"sprite '{sprite.path}' ({sprite.file}) could not be loaded; it is not drawn");
             return null;
         }
-        // Mipmaps keep sprites smooth when drawn much smaller than their pixels; raylib's bilinear filter then reads the
-        // nearest level only, half the work of blending two levels for a software rasteriser.
-        Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         _byFile[sprite.file] = tex;
