@@ -46,8 +46,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// their coarse copy.</summary>
     public const float TinyPixels = 10f;
 
-    /// <summary>Below this radius on the screen (pixels of the target) meshes cast their coarse copy's shadow.</summary>
-    public const float ShadowLodPixels = 64f;
 
     /// <summary>In an item or batch: every submesh of the mesh at once (shadow casting).</summary>
     private const int AllSubmeshes = -1;
@@ -193,6 +191,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var frame = ViewOf(camera, width, height);
         LastView = frame;
+        _shadowTexel = 2 * ShadowSphere(camera, frame).Radius / ShadowMapSize;
         Collect(scene, frame);
 
         var light = FindLight(scene);
@@ -209,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
     private bool _drawSky;
+    private float _shadowTexel = 1;
 
     /// <summary>
     /// True when no view ray of the camera rises far enough to leave the sky's horizon colour: the sky is then one
@@ -376,27 +376,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var gpu = GpuFor(mesh);
         float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
-        // Small on the screen: the coarse copy, since setting up triangles is the rasteriser's main cost; shadows, which
-        // show no detail, take it sooner.
+        // Small on the screen: a coarse copy, since setting up triangles is the rasteriser's main cost.
         float pixels = bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth;
+        // Shadows show no detail, and their texels are coarser than the picture's pixels: a caster's copy is chosen by
+        // its size in texels, so that a cluster of the copy spans at most about two of them.
+        float texels = MathF.Max(bounds.size.X, MathF.Max(bounds.size.Y, bounds.size.Z)) / _shadowTexel;
         var drawn = gpu;
         var drawnSource = mesh;
         var shadowed = gpu;
         var shadowSource = mesh;
-        if (pixels < ShadowLodPixels && gpu.FarFor(mesh) is { } far)
+        bool coarseDrawn = pixels < LodPixels, coarseShadow = texels < 2 * MeshLod.DefaultCells;
+        if ((coarseDrawn || coarseShadow) && gpu.FarFor(mesh) is { } far)
         {
-            shadowed = far;
-            shadowSource = gpu.FarMesh!;
-            if (pixels < LodPixels)
-            {
-                drawn = far;
-                drawnSource = shadowSource;
-                if (pixels < TinyPixels && far.FarFor(drawnSource, MeshLod.TinyCells) is { } tiny)
-                {
-                    shadowed = drawn = tiny;
-                    shadowSource = drawnSource = far.FarMesh!;
-                }
-            }
+            var farSource = gpu.FarMesh!;
+            bool tinyDrawn = pixels < TinyPixels, tinyShadow = texels < 2 * MeshLod.TinyCells;
+            var tiny = tinyDrawn || tinyShadow ? far.FarFor(farSource, MeshLod.TinyCells) : null;
+            if (coarseDrawn) (drawn, drawnSource) = tinyDrawn && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
+            if (coarseShadow) (shadowed, shadowSource) = tinyShadow && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
         }
         // The shadow pass needs no materials: one draw of all the submeshes, unless some of them are see-through.
         bool allOpaque = true;
@@ -605,13 +601,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Shadows ---------------------------------------------------------------------------
 
-    private Matrix4x4 BuildShadowBatches(Light light, Camera camera, FrameView frame)
+    /// <summary>
+    /// The sphere round the shadowed slice of the view (out to <see cref="ShadowDistance"/>) that the shadow map covers.
+    /// A sphere keeps the map's size fixed as the camera turns; its radius is rounded up to whole units so that it stays
+    /// put while the view's shape does, and snapping its centre to whole texels keeps shadow edges from crawling.
+    /// </summary>
+    private static (Vector3 Centre, float Radius) ShadowSphere(Camera camera, FrameView frame)
     {
-        var rot = light.transform.rotation;
-        var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
-
-        // A sphere round the shadowed slice of the view keeps the box's size fixed as the camera turns, and snapping its
-        // centre to whole texels keeps shadow edges from crawling.
         float near = camera.nearClipPlane, far = Math.Min(camera.farClipPlane, ShadowDistance);
         float tanY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), tanX = tanY * frame.Width / Math.Max(1, frame.Height);
         Span<Vector3> corners = stackalloc Vector3[8];
@@ -625,7 +621,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         centre /= 8;
         float radius = 0;
         foreach (var c in corners) radius = MathF.Max(radius, Vector3.Distance(c, centre));
-        radius = MathF.Ceiling(radius);
+        return (centre, MathF.Ceiling(radius));
+    }
+
+    private Matrix4x4 BuildShadowBatches(Light light, Camera camera, FrameView frame)
+    {
+        var rot = light.transform.rotation;
+        var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
+
+        var (centre, radius) = ShadowSphere(camera, frame);
         var lc = Vector3.Transform(centre, lightView);
         float texel = 2 * radius / ShadowMapSize;
         lc.X = MathF.Floor(lc.X / texel) * texel;

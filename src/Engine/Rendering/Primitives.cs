@@ -60,7 +60,7 @@ public static class Primitives
     }
 
     /// <summary>A sphere of radius <paramref name="radius"/> with smooth normals.</summary>
-    public static Mesh Sphere(float radius = 0.5f, int segments = 24, int rings = 16)
+    public static Mesh Sphere(float radius = 0.5f, int segments = 18, int rings = 12)
     {
         var b = new Builder("Sphere");
         for (int r = 0; r <= rings; r++)
