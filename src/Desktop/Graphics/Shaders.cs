@@ -293,4 +293,26 @@ internal static class Shaders
             fragColor = c;
         }
         """;
+
+    /// <summary>raylib's 2D vertex layout (position, texture coordinate, colour) for a plain copy of a texture.</summary>
+    public const string CopyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        void main()
+        {
+            vUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        #version 330
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D texture0;
+        void main() { fragColor = texture(texture0, vUv); }
+        """;
 }

@@ -28,12 +28,14 @@ internal sealed class GameView : IDisposable
         Fonts = new Fonts();
         Renderer = new SceneRenderer(Textures);
         _particles = new ParticleRenderer(Renderer);
+        _copy = new ShaderProgram("picture copy", Shaders.CopyVertex, Shaders.CopyFragment);
         var text = new TextDrawer(Fonts);
         _overlays.Add(new LabelOverlay(Renderer, text));
         _overlays.Add(new UiOverlay(Textures, text));
     }
 
     private readonly ParticleRenderer _particles;
+    private readonly ShaderProgram _copy;
 
     public Fonts Fonts { get; }
 
@@ -120,10 +122,16 @@ internal sealed class GameView : IDisposable
         {
             // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture
             // covers the whole window.
+            // The picture is opaque: drawn without blending, by a program that only samples it (a software rasteriser
+            // spends a third less on the window's largest pass than with raylib's tinted, blended one).
             var shown = _targets[_current ^ 1];
             var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
             var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
+            Raylib.BeginShaderMode(_copy.Shader);
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+            Raylib.EndShaderMode();
+            Rlgl.EnableColorBlend();
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         foreach (var o in _overlays) o.Draw(scene, this);
@@ -166,6 +174,7 @@ internal sealed class GameView : IDisposable
         foreach (var o in _overlays) (o as IDisposable)?.Dispose();
         _particles.Dispose();
         Renderer.Dispose();
+        _copy.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
         foreach (var t in _targets)
