@@ -341,4 +341,24 @@ internal static class Gl
     public const int UnsignedByte = 0x1401;
     public const int CullFront = 0;
     public const int CullBack = 1;
+
+    private static bool s_noFlush;
+
+    /// <summary>glFlush: starts the driver on the commands given so far. raylib does not offer it; where the GL library
+    /// cannot be found by that name it does nothing, which costs only the overlap it buys.</summary>
+    public static void Flush()
+    {
+        if (s_noFlush) return;
+        try
+        {
+            GlFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            s_noFlush = true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static extern void GlFlush();
 }

@@ -172,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         Stats = default;
+        _trianglesQueued = 0;
         Particles.Clear();
         WorldLabels.Clear();
         Rlgl.DrawRenderBatchActive();
@@ -786,8 +787,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 program.Set("uOutline", b.State.Outline);
                 Rlgl.EnableTexture(_textures.IdOf(b.State.Texture));
             }
+            int before = Stats.Vertices;
             DrawBatch(b, program);
             Stats.DrawCalls++;
+            FlushWhenDue(Stats.Vertices - before);
         }
         if (_opaqueBatches == _mainBatches.Count) DrawSky(camera, frame);
 
@@ -856,6 +859,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.DisableVertexArray();
     }
+
+    /// <summary>Triangles drawn since the rasteriser was last handed work.</summary>
+    private int _trianglesQueued;
+
+    /// <summary>
+    /// Hands what is drawn so far to the rasteriser every few thousand triangles: a software one then draws the first
+    /// part of the picture while the rest is still being set up on this thread, rather than all of it at the end.
+    /// </summary>
+    private void FlushWhenDue(int indices)
+    {
+        _trianglesQueued += indices / 3;
+        if (_trianglesQueued < FlushTriangles) return;
+        _trianglesQueued = 0;
+        Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+    }
+
+    /// <summary>Triangles after which the picture drawn so far goes to the rasteriser.</summary>
+    private const int FlushTriangles = 3000;
 
     // ---- Helpers ----------------------------------------------------------------------------
 
