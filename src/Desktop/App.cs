@@ -94,9 +94,9 @@ internal static class App
 
         // ---- Frame loop ------------------------------------------------------------------
         // The window shows the scene drawn last frame with the UI of the same moment; while it is presented (waiting for
-        // the rasteriser and the display) the game steps on the step thread; then the stepped scene is drawn, for the
-        // next frame to show.
-        using var stepper = new StepThread();
+        // the rasteriser and the display) the game steps on the step thread, which then finds what the camera sees; then
+        // that is drawn, for the next frame to show.
+        using var stepper = new StepThread(view.PrepareScene);
         while (!Raylib.WindowShouldClose() && !Application.isQuitting)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -109,7 +109,7 @@ internal static class App
             view.Present();
             double stepMs = stepper.Wait();
             sound.Update();
-            view.DrawScene(scene);
+            view.DrawScene();
 
             int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }

@@ -167,45 +167,78 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return new FrameView(view, proj, view * proj, t.position, t.right, t.up, t.forward, width, height);
     }
 
-    /// <summary>Draws the scene into the framebuffer <paramref name="targetFbo"/> (width × height pixels), which must be bound.</summary>
-    public void Render(Scene scene, uint targetFbo, int width, int height)
+    /// <summary>
+    /// Finds what the scene's camera sees for a target of width × height pixels: the meshes with their matrices and
+    /// materials, the casters of shadows, the particle effects and the labels. It reads the scene and makes no GL call,
+    /// so it may run on the thread that steps the scene, straight after the step; <see cref="Render"/> then draws it.
+    /// </summary>
+    public void Prepare(Scene scene, int width, int height)
     {
-        _frame++;
         Stats = default;
-        _trianglesQueued = 0;
         Particles.Clear();
         WorldLabels.Clear();
-        Rlgl.DrawRenderBatchActive();
-
-        var camera = Camera.main;
-        var clear = camera?.backgroundColor ?? EColor.black;
+        _found.Clear();
+        _foundStates.Clear();
+        _camera = Camera.main;
+        _light = null;
+        var clear = _camera?.backgroundColor ?? EColor.black;
         if (RenderSettings.fog) clear = RenderSettings.fogColor;
-        var sky = camera is null ? null : RenderSettings.skybox;
-        _drawSky = sky is not null && !SkyIsFlat(camera!, width, height);
+        var sky = _camera is null ? null : RenderSettings.skybox;
+        _drawSky = sky is not null && !SkyIsFlat(_camera!, width, height);
         if (sky is not null && !_drawSky) clear = sky.GetColor("_Color1");
-        Rlgl.ClearColor(Byte(clear.r), Byte(clear.g), Byte(clear.b), 255);
+        _clear = clear;
+        _size = (width, height);
+        if (_camera is null) return;
+
+        _view = ViewOf(_camera, width, height);
+        LastView = _view;
+        _shadowTexel = 2 * ShadowSphere(_camera, _view).Radius / ShadowMapSize;
+        _light = FindLight(scene);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        FrustumPlanes(_view.ViewProjection, planes);
+        var roots = scene.RootObjects;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes);
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> found into the framebuffer <paramref name="targetFbo"/> (of the size
+    /// prepared for), which must be bound. The scene must not change between the two.</summary>
+    public void Render(uint targetFbo)
+    {
+        _frame++;
+        _trianglesQueued = 0;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(Byte(_clear.r), Byte(_clear.g), Byte(_clear.b), 255);
         // Every pixel is filled, so the sky's colour needs no clear: a software rasteriser pays for each pixel written.
         if (_drawSky) Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
-        if (camera is null) return;
+        if (_camera is null) return;
 
-        var frame = ViewOf(camera, width, height);
-        LastView = frame;
-        _shadowTexel = 2 * ShadowSphere(camera, frame).Radius / ShadowMapSize;
-        Collect(scene, frame);
-
-        var light = FindLight(scene);
+        var (camera, frame, light) = (_camera, _view, _light);
+        Resolve();
         bool shadows = _shadowValid && light is not null && light.shadows != LightShadows.None;
         _instanceCount = 0;
         _mainBatches.Clear();
         BuildMainBatches();
         UploadInstances(_mainInstances);
-        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
         _pendingShadow = light is not null && light.shadows != LightShadows.None ? (light, camera, frame) : null;
         ReleaseUnusedMeshes();
     }
+
+    /// <summary>Prepares and draws in one go, on the thread that owns both the scene and the GL context.</summary>
+    public void Render(Scene scene, uint targetFbo, int width, int height)
+    {
+        Prepare(scene, width, height);
+        Render(targetFbo);
+    }
+
+    private Camera? _camera;
+    private Light? _light;
+    private FrameView _view;
+    private EColor _clear;
+    private (int Width, int Height) _size;
 
     private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
     private bool _drawSky;
@@ -304,12 +337,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ---- Collecting -----------------------------------------------------------------------
 
+    /// <summary>A renderer that the camera sees or that may cast a shadow into the view, as <see cref="Prepare"/>
+    /// found it; its materials' states are <see cref="_foundStates"/>[FirstState ..], one per submesh.</summary>
+    private struct Found
+    {
+        public Mesh Mesh;
+        public int FirstState;
+        public int SubmeshCount;
+        public Matrix4x4 World;
+        public Bounds Bounds;
+        public float Distance;
+        public float Pixels;
+        public float Texels;
+        public bool Visible;
+        public bool Casts;
+        public bool Receive;
+        public bool AllOpaque;
+    }
+
+    private readonly List<Found> _found = [];
+    private readonly List<MaterialState> _foundStates = [];
+
     private struct Item
     {
         public GpuMesh Mesh;
         public Mesh Source;
         public int Submesh;
-        public Material Material;
         public MaterialState State;
         public Matrix4x4 World;
         public Bounds Bounds;
@@ -324,17 +377,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector4 Base, Dim, Rim, Outline;
         public Sprite? Texture;
         public bool Unlit, Transparent, Sky, TwoSided;
-    }
-
-    private void Collect(Scene scene, FrameView frame)
-    {
-        _opaque.Clear();
-        _transparent.Clear();
-        _casters.Clear();
-        Span<Vector4> planes = stackalloc Vector4[6];
-        FrustumPlanes(frame.ViewProjection, planes);
-        var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, frame, planes);
     }
 
     /// <summary>Particle effects with live particles, found while collecting the last frame.</summary>
@@ -373,47 +415,71 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var bounds = mesh.bounds.Transform(world);
         bool visible = Intersects(planes, bounds);
         bool casts = r.shadowCastingMode != ShadowCastingMode.Off;
-        if (!visible && !casts) { Stats.Culled++; return; }
-        var gpu = GpuFor(mesh);
-        float distance = Vector3.DistanceSquared(bounds.center, frame.Position);
+        if (!visible) Stats.Culled++;
+        if (!visible && !casts) return;
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
-        // Small on the screen: a coarse copy, since setting up triangles is the rasteriser's main cost.
-        float pixels = bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth;
-        // Shadows show no detail, and their texels are coarser than the picture's pixels: a caster's copy is chosen by
-        // its size in texels, so that a cluster of the copy spans at most about two of them.
-        float texels = MathF.Max(bounds.size.X, MathF.Max(bounds.size.Y, bounds.size.Z)) / _shadowTexel;
-        var drawn = gpu;
-        var drawnSource = mesh;
-        var shadowed = gpu;
-        var shadowSource = mesh;
-        bool coarseDrawn = pixels < LodPixels, coarseShadow = texels < 2 * MeshLod.DefaultCells;
-        if ((coarseDrawn || coarseShadow) && gpu.FarFor(mesh) is { } far)
+        var found = new Found
         {
-            var farSource = gpu.FarMesh!;
-            bool tinyDrawn = pixels < TinyPixels, tinyShadow = texels < 2 * MeshLod.TinyCells;
-            var tiny = tinyDrawn || tinyShadow ? far.FarFor(farSource, MeshLod.TinyCells) : null;
-            if (coarseDrawn) (drawn, drawnSource) = tinyDrawn && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
-            if (coarseShadow) (shadowed, shadowSource) = tinyShadow && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
-        }
+            Mesh = mesh,
+            FirstState = _foundStates.Count,
+            SubmeshCount = mesh.subMeshCount,
+            World = world,
+            Bounds = bounds,
+            Distance = Vector3.DistanceSquared(bounds.center, frame.Position),
+            // Small on the screen: a coarse copy, since setting up triangles is the rasteriser's main cost.
+            Pixels = bounds.extents.Length() * frame.PixelsPerUnitAtOne / depth,
+            // Shadows show no detail, and their texels are coarser than the picture's pixels: a caster's copy is chosen
+            // by its size in texels, so that a cluster of the copy spans at most about two of them.
+            Texels = MathF.Max(bounds.size.X, MathF.Max(bounds.size.Y, bounds.size.Z)) / _shadowTexel,
+            Visible = visible,
+            Casts = casts,
+            Receive = r.receiveShadows,
+            AllOpaque = true,
+        };
         // The shadow pass needs no materials: one draw of all the submeshes, unless some of them are see-through.
-        bool allOpaque = true;
-        for (int s = 0; s < gpu.SubmeshCount; s++)
+        for (int s = 0; s < found.SubmeshCount; s++)
         {
             var st = StateOf(mats[Math.Min(s, mats.Count - 1)]);
-            if (st.Transparent || st.Sky) allOpaque = false;
+            if (st.Transparent || st.Sky) found.AllOpaque = false;
+            _foundStates.Add(st);
         }
-        for (int s = 0; s < gpu.SubmeshCount; s++)
+        _found.Add(found);
+    }
+
+    /// <summary>Turns what <see cref="Prepare"/> found into items to draw: meshes on the card, coarse copies for the small.</summary>
+    private void Resolve()
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _casters.Clear();
+        foreach (var f in _found)
         {
-            var m = mats[Math.Min(s, mats.Count - 1)];
-            var state = StateOf(m);
-            if (state.Sky) continue;
-            var item = new Item { Mesh = drawn, Source = drawnSource, Submesh = s, Material = m, State = state, World = world, Bounds = bounds, Distance = distance, Receive = r.receiveShadows };
-            if (casts && !state.Transparent && (!allOpaque || s == 0))
-                _casters.Add(item with { Mesh = shadowed, Source = shadowSource, Submesh = allOpaque ? AllSubmeshes : s });
-            if (!visible) continue;
-            (state.Transparent ? _transparent : _opaque).Add(item);
+            var mesh = f.Mesh;
+            var gpu = GpuFor(mesh);
+            var drawn = gpu;
+            var drawnSource = mesh;
+            var shadowed = gpu;
+            var shadowSource = mesh;
+            bool coarseDrawn = f.Pixels < LodPixels, coarseShadow = f.Texels < 2 * MeshLod.DefaultCells;
+            if ((coarseDrawn || coarseShadow) && gpu.FarFor(mesh) is { } far)
+            {
+                var farSource = gpu.FarMesh!;
+                bool tinyDrawn = f.Pixels < TinyPixels, tinyShadow = f.Texels < 2 * MeshLod.TinyCells;
+                var tiny = tinyDrawn || tinyShadow ? far.FarFor(farSource, MeshLod.TinyCells) : null;
+                if (coarseDrawn) (drawn, drawnSource) = tinyDrawn && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
+                if (coarseShadow) (shadowed, shadowSource) = tinyShadow && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
+            }
+            int submeshes = Math.Min(f.SubmeshCount, gpu.SubmeshCount);
+            for (int s = 0; s < submeshes; s++)
+            {
+                var state = _foundStates[f.FirstState + s];
+                if (state.Sky) continue;
+                var item = new Item { Mesh = drawn, Source = drawnSource, Submesh = s, State = state, World = f.World, Bounds = f.Bounds, Distance = f.Distance, Receive = f.Receive };
+                if (f.Casts && !state.Transparent && (!f.AllOpaque || s == 0))
+                    _casters.Add(item with { Mesh = shadowed, Source = shadowSource, Submesh = f.AllOpaque ? AllSubmeshes : s });
+                if (f.Visible) (state.Transparent ? _transparent : _opaque).Add(item);
+            }
         }
-        if (!visible) Stats.Culled++;
     }
 
     private GpuMesh GpuFor(Mesh mesh)
@@ -641,11 +707,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(lightViewProj, planes);
+        // A caster counts only if its shadow can fall where shadows are seen: its box, stretched along the light down
+        // to a little below its foot, must meet the view out to the shadow distance. Most of the map's square lies
+        // outside the view, and every caster costs the rasteriser's setup time.
+        Span<Vector4> seen = stackalloc Vector4[6];
+        var shadowed = frame.View * Perspective(camera.fieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
+            camera.nearClipPlane, Math.Min(camera.farClipPlane, ShadowDistance));
+        FrustumPlanes(shadowed, seen);
+        var along = light.transform.forward;
+        float down = MathF.Max(0.2f, -along.Y);
         int kept = 0;
         for (int i = 0; i < _casters.Count; i++)
         {
             var item = _casters[i];
-            if (Intersects(planes, item.Bounds)) _casters[kept++] = item;
+            if (!Intersects(planes, item.Bounds)) continue;
+            var b = item.Bounds;
+            var reach = along * ((b.size.Y + 1) / down);
+            if (Intersects(seen, b.Encapsulate(new Bounds(b.center + reach, b.extents)))) _casters[kept++] = item;
         }
         _casters.RemoveRange(kept, _casters.Count - kept);
         _casters.Sort(ByMesh);

@@ -107,7 +107,8 @@ internal sealed class GameView : IDisposable
     {
         DrawWindow(scene);
         Present();
-        DrawScene(scene);
+        PrepareScene(scene);
+        DrawScene();
     }
 
     /// <summary>
@@ -151,15 +152,21 @@ internal sealed class GameView : IDisposable
     }
 
     /// <summary>
-    /// Draws the scene into the other target (and the next shadow map), for the next frame's window to show. A software
-    /// rasteriser draws it while the next frame is prepared, rather than the frame waiting for it.
+    /// Finds what the scene's camera sees, for <see cref="DrawScene"/>. It reads the scene and makes no GL call, so the
+    /// thread that steps the scene runs it straight after the step, while the main thread presents the frame.
     /// </summary>
-    public void DrawScene(Scene scene)
+    public void PrepareScene(Scene scene) => Renderer.Prepare(scene, TargetWidth, TargetHeight);
+
+    /// <summary>
+    /// Draws the prepared scene into the other target (and the next shadow map), for the next frame's window to show. A
+    /// software rasteriser draws it while the next frame is prepared, rather than the frame waiting for it.
+    /// </summary>
+    public void DrawScene()
     {
         var t0 = _clock.Elapsed.TotalMilliseconds;
         var target = _targets[_current];
         Raylib.BeginTextureMode(target);
-        Renderer.Render(scene, target.Id, TargetWidth, TargetHeight);
+        Renderer.Render(target.Id);
         Raylib.EndTextureMode();
         Renderer.RenderShadows();
         _current ^= 1;
