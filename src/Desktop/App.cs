@@ -35,6 +35,7 @@ internal static class App
             Log.CloseFile();
             return 1;
         }
+        RasteriserThreads.LeaveCoresForTheGame();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
