@@ -94,27 +94,21 @@ internal static class App
         var lastUiState = UIState.Preload;
 
         // ---- Frame loop ------------------------------------------------------------------
-        // The window shows the scene drawn last frame with the UI of the same moment; while it is presented (waiting for
-        // the rasteriser and the display) the game steps on the step thread, which then finds what the camera sees; then
-        // that is drawn, for the next frame to show.
+        // While a frame is presented (waiting for the rasteriser and the display) the game steps on the step thread,
+        // which then finds what the camera sees. The next frame puts the picture drawn last time and the new UI in the
+        // window, then draws the stepped scene into the other target: a software rasteriser draws the window's
+        // picture while the scene is being set up, and presenting waits only for the scene's last part. The picture
+        // shown is one step behind the UI.
         using var stepper = new StepThread(view.PrepareScene);
-        while (!Raylib.WindowShouldClose() && !Application.isQuitting)
+        view.UpdateScreenSize();
+        view.PrepareScene(scene);
+        while (true)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-            view.UpdateScreenSize();
-            input.Feed(scene.input, view);
-            float delta = Raylib.GetFrameTime();
-
-            view.DrawWindow(scene);
-            stepper.Start(scene, delta);
-            view.Present();
+            // The scene is this thread's again from here until the next step starts.
             double stepMs = stepper.Wait();
-            sound.Update();
-            view.DrawScene();
-
+            if (Raylib.WindowShouldClose() || Application.isQuitting) break;
             int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
-
             var ui = RootManager.uiManager;
             if (ui is not null && ui.guiActiveState != lastUiState)
             {
@@ -122,6 +116,15 @@ internal static class App
                 Log.Info($"screen reached: {lastUiState} after {launched.Elapsed.TotalSeconds:0.000} s");
             }
             stats?.Frame(view.Renderer.Stats, stepMs, view.LastTimings, lastUiState);
+            sound.Update();
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            view.DrawWindow(scene);
+            view.DrawScene();
+            view.UpdateScreenSize();
+            input.Feed(scene.input, view);
+            stepper.Start(scene, Raylib.GetFrameTime());
+            view.Present();
         }
 
         // ---- De-initialisation -----------------------------------------------------------

@@ -174,7 +174,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void Prepare(Scene scene, int width, int height)
     {
-        Stats = default;
+        _seen = default;
         Particles.Clear();
         WorldLabels.Clear();
         _found.Clear();
@@ -205,6 +205,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Render(uint targetFbo)
     {
         _frame++;
+        // The labels of the window's picture were counted before this.
+        Stats = new RenderStats { Renderers = _seen.Renderers, Culled = _seen.Culled, Labels = Stats.Labels };
         _trianglesQueued = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(Byte(_clear.r), Byte(_clear.g), Byte(_clear.b), 255);
@@ -234,6 +236,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Render(targetFbo);
     }
 
+    /// <summary>Renderers found and culled by the last <see cref="Prepare"/>, for <see cref="Stats"/>.</summary>
+    private (int Renderers, int Culled) _seen;
     private Camera? _camera;
     private Light? _light;
     private FrameView _view;
@@ -410,12 +414,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
         var mats = r.DrawnMaterials;
         if (mesh is null || mesh.vertexCount == 0 || mats.Count == 0) return;
-        Stats.Renderers++;
+        _seen.Renderers++;
         var world = go.transform.localToWorldMatrix;
         var bounds = mesh.bounds.Transform(world);
         bool visible = Intersects(planes, bounds);
         bool casts = r.shadowCastingMode != ShadowCastingMode.Off;
-        if (!visible) Stats.Culled++;
+        if (!visible) _seen.Culled++;
         if (!visible && !casts) return;
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
         var found = new Found

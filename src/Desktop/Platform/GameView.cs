@@ -135,6 +135,7 @@ internal sealed class GameView : IDisposable
             Rlgl.EnableColorBlend();
         }
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        Renderer.Stats.Labels = 0;
         foreach (var o in _overlays) o.Draw(scene, this);
         Rlgl.DrawRenderBatchActive();
         _windowMs = _clock.Elapsed.TotalMilliseconds - t0;
