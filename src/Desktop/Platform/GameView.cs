@@ -113,7 +113,7 @@ internal sealed class GameView : IDisposable
 
     /// <summary>
     /// Starts the window's picture: the scene drawn in the previous frame, scaled to the window, with the UI and labels
-    /// of the scene as it is now (the state that picture shows) over it. <see cref="Present"/> puts it on the screen.
+    /// of the scene as it is now over it. <see cref="Present"/> puts it on the screen.
     /// </summary>
     public void DrawWindow(Scene scene)
     {
