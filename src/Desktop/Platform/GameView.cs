@@ -121,10 +121,9 @@ internal sealed class GameView : IDisposable
         Raylib.BeginDrawing();
         if (_previousValid)
         {
-            // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture
-            // covers the whole window.
-            // The picture is opaque: drawn without blending, by a program that only samples it (a software rasteriser
-            // spends a third less on the window's largest pass than with raylib's tinted, blended one).
+            // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture covers
+            // the whole window. It is opaque, so it is drawn unblended by a program that only samples it (a software
+            // rasteriser spends a third less on the window's largest pass than with raylib's tinted, blended one).
             var shown = _targets[_current ^ 1];
             var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
             var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
@@ -160,7 +159,7 @@ internal sealed class GameView : IDisposable
 
     /// <summary>
     /// Draws the prepared scene into the other target (and the next shadow map), for the next frame's window to show. A
-    /// software rasteriser draws it while the next frame is prepared, rather than the frame waiting for it.
+    /// software rasteriser draws it while the frame is presented and the game steps, rather than the frame waiting.
     /// </summary>
     public void DrawScene()
     {
