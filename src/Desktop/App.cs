@@ -119,6 +119,7 @@ internal static class App
             sound.Update();
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            view.DrawShadows();
             view.DrawWindow(scene);
             view.DrawScene();
             view.UpdateScreenSize();

@@ -192,7 +192,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _view = ViewOf(_camera, width, height);
         LastView = _view;
-        _shadowTexel = 2 * ShadowSphere(_camera, _view).Radius / ShadowMapSize;
+        _shadowTexel = 2 * ShadowSphere(Lens.Of(_camera), _view).Radius / ShadowMapSize;
         _light = FindLight(scene);
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(_view.ViewProjection, planes);
@@ -225,7 +225,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         UploadInstances(_mainInstances);
         Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
-        _pendingShadow = light is not null && light.shadows != LightShadows.None ? (light, camera, frame) : null;
+        _pendingShadow = light is not null && light.shadows != LightShadows.None
+            ? new ShadowView(light.transform.rotation, light.transform.forward, Lens.Of(camera), frame)
+            : null;
         ReleaseUnusedMeshes();
     }
 
@@ -244,7 +246,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private EColor _clear;
     private (int Width, int Height) _size;
 
-    private (Light Light, Camera Camera, FrameView Frame)? _pendingShadow;
+    /// <summary>A camera's lens: what the shadow map's extent depends on.</summary>
+    private readonly record struct Lens(float Near, float Far, float FieldOfView)
+    {
+        public static Lens Of(Camera c) => new(c.nearClipPlane, c.farClipPlane, c.fieldOfView);
+    }
+
+    /// <summary>What the shadow map of a frame is drawn for, copied from the scene when the frame was drawn.</summary>
+    private readonly record struct ShadowView(Quaternion LightRotation, Vector3 LightForward, Lens Lens, FrameView Frame);
+
+    private ShadowView? _pendingShadow;
     private bool _drawSky;
     private float _shadowTexel = 1;
 
@@ -283,9 +294,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Renders the shadow map that the next frame's <see cref="Render"/> uses, from this frame's casters, and hands it to
-    /// the rasteriser. Called once the frame is presented: a software rasteriser then draws the map while the game
-    /// steps, instead of the frame waiting for it. At most about 60 times a second; faster frames reuse the last map.
+    /// Renders the shadow map that the next <see cref="Render"/> uses, from the casters of the last one (as the scene
+    /// was then: it touches no scene), and hands it to the rasteriser. Called before the next frame's window is drawn, a
+    /// software rasteriser draws the map while the window and the scene are set up, and presenting does not wait for
+    /// it. At most about 60 times a second; faster frames reuse the last map.
     /// </summary>
     public void RenderShadows()
     {
@@ -299,7 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_shadowValid && now - _shadowTime < ShadowRefreshInterval) return;
         _instanceCount = 0;
         _shadowBatches.Clear();
-        var lightViewProj = BuildShadowBatches(pending.Light, pending.Camera, pending.Frame);
+        var lightViewProj = BuildShadowBatches(pending);
         UploadInstances(_shadowInstances);
         DrawShadowMap(lightViewProj);
         Rlgl.DisableFramebuffer();
@@ -677,10 +689,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// A sphere keeps the map's size fixed as the camera turns; its radius is rounded up to whole units so that it stays
     /// put while the view's shape does, and snapping its centre to whole texels keeps shadow edges from crawling.
     /// </summary>
-    private static (Vector3 Centre, float Radius) ShadowSphere(Camera camera, FrameView frame)
+    private static (Vector3 Centre, float Radius) ShadowSphere(Lens lens, FrameView frame)
     {
-        float near = camera.nearClipPlane, far = Math.Min(camera.farClipPlane, ShadowDistance);
-        float tanY = MathF.Tan(camera.fieldOfView * MathF.PI / 360f), tanX = tanY * frame.Width / Math.Max(1, frame.Height);
+        float near = lens.Near, far = Math.Min(lens.Far, ShadowDistance);
+        float tanY = MathF.Tan(lens.FieldOfView * MathF.PI / 360f), tanX = tanY * frame.Width / Math.Max(1, frame.Height);
         Span<Vector3> corners = stackalloc Vector3[8];
         int k = 0;
         foreach (var d in new[] { near, far })
@@ -695,12 +707,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (centre, MathF.Ceiling(radius));
     }
 
-    private Matrix4x4 BuildShadowBatches(Light light, Camera camera, FrameView frame)
+    private Matrix4x4 BuildShadowBatches(ShadowView view)
     {
-        var rot = light.transform.rotation;
-        var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rot));
+        var frame = view.Frame;
+        var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(view.LightRotation));
 
-        var (centre, radius) = ShadowSphere(camera, frame);
+        var (centre, radius) = ShadowSphere(view.Lens, frame);
         var lc = Vector3.Transform(centre, lightView);
         float texel = 2 * radius / ShadowMapSize;
         lc.X = MathF.Floor(lc.X / texel) * texel;
@@ -715,10 +727,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // to a little below its foot, must meet the view out to the shadow distance. Most of the map's square lies
         // outside the view, and every caster costs the rasteriser's setup time.
         Span<Vector4> seen = stackalloc Vector4[6];
-        var shadowed = frame.View * Perspective(camera.fieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
-            camera.nearClipPlane, Math.Min(camera.farClipPlane, ShadowDistance));
+        var shadowed = frame.View * Perspective(view.Lens.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
+            view.Lens.Near, Math.Min(view.Lens.Far, ShadowDistance));
         FrustumPlanes(shadowed, seen);
-        var along = light.transform.forward;
+        var along = view.LightForward;
         float down = MathF.Max(0.2f, -along.Y);
         int kept = 0;
         for (int i = 0; i < _casters.Count; i++)

@@ -102,9 +102,11 @@ internal sealed class GameView : IDisposable
         Renderer.ForgetShadows();
     }
 
-    /// <summary>One whole frame: the window's picture with its UI, presented, then the scene for the next frame.</summary>
+    /// <summary>One whole frame: the shadow map, the window's picture with its UI, presented, then the scene for the next
+    /// frame.</summary>
     public void Draw(Scene scene)
     {
+        DrawShadows();
         DrawWindow(scene);
         Present();
         PrepareScene(scene);
@@ -158,7 +160,7 @@ internal sealed class GameView : IDisposable
     public void PrepareScene(Scene scene) => Renderer.Prepare(scene, TargetWidth, TargetHeight);
 
     /// <summary>
-    /// Draws the prepared scene into the other target (and the next shadow map), for the next frame's window to show. A
+    /// Draws the prepared scene into the other target, for the next frame's window to show. A
     /// software rasteriser draws it while the frame is presented and the game steps, rather than the frame waiting.
     /// </summary>
     public void DrawScene()
@@ -168,11 +170,14 @@ internal sealed class GameView : IDisposable
         Raylib.BeginTextureMode(target);
         Renderer.Render(target.Id);
         Raylib.EndTextureMode();
-        Renderer.RenderShadows();
         _current ^= 1;
         _previousValid = true;
         LastTimings = (_clock.Elapsed.TotalMilliseconds - t0, _windowMs, _presentMs);
     }
+
+    /// <summary>The shadow map for the next scene, from the casters of the last one; first thing in a frame, so that the
+    /// rasteriser draws it while the window's picture and the scene are set up.</summary>
+    public void DrawShadows() => Renderer.RenderShadows();
 
     private double _windowMs, _presentMs;
 
