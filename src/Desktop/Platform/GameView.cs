@@ -90,7 +90,8 @@ internal sealed class GameView : IDisposable
     public static int TargetHeightFor(int renderWidth, int windowWidth, int windowHeight) =>
         Math.Max(1, (int)MathF.Round(renderWidth * (float)windowHeight / Math.Max(1, windowWidth)));
 
-    /// <summary>Milliseconds the last frame spent submitting the scene, the window's picture and presenting it.</summary>
+    /// <summary>Milliseconds the last frame spent submitting the scene (with its shadow map), the window's picture and
+    /// presenting it.</summary>
     public (double Scene, double Window, double Present) LastTimings { get; private set; }
 
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
@@ -172,14 +173,19 @@ internal sealed class GameView : IDisposable
         Raylib.EndTextureMode();
         _current ^= 1;
         _previousValid = true;
-        LastTimings = (_clock.Elapsed.TotalMilliseconds - t0, _windowMs, _presentMs);
+        LastTimings = (_clock.Elapsed.TotalMilliseconds - t0 + _shadowsMs, _windowMs, _presentMs);
     }
 
     /// <summary>The shadow map for the next scene, from the casters of the last one; first thing in a frame, so that the
     /// rasteriser draws it while the window's picture and the scene are set up.</summary>
-    public void DrawShadows() => Renderer.RenderShadows();
+    public void DrawShadows()
+    {
+        var t0 = _clock.Elapsed.TotalMilliseconds;
+        Renderer.RenderShadows();
+        _shadowsMs = _clock.Elapsed.TotalMilliseconds - t0;
+    }
 
-    private double _windowMs, _presentMs;
+    private double _shadowsMs, _windowMs, _presentMs;
 
     public void Dispose()
     {
