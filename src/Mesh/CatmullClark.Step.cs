@@ -413,31 +413,21 @@ internal sealed class SubdivisionStep
                     fSum += pos[p0 + f];
                     if (hasN) fNrm += nrm[p0 + f];
                     // The edge itself, then the edge before it, which ends at the position.
-                    int m = edgePos[e];
-                    if (m >= 0)
+                    for (int side = 0; side < 2; side++)
                     {
-                        iCount++;
-                        iSum += pos[m];
-                        if (hasN) iNrm += nrm[m];
-                    }
-                    else if (m != int.MinValue)
-                    {
-                        bCount++;
-                        bSum += pos[~m];
-                        if (hasN) bNrm += nrm[~m];
-                    }
-                    m = edgePos[layout.Previous(e, f)];
-                    if (m >= 0)
-                    {
-                        iCount++;
-                        iSum += pos[m];
-                        if (hasN) iNrm += nrm[m];
-                    }
-                    else if (m != int.MinValue)
-                    {
-                        bCount++;
-                        bSum += pos[~m];
-                        if (hasN) bNrm += nrm[~m];
+                        int m = edgePos[side == 0 ? e : layout.Previous(e, f)];
+                        if (m >= 0)
+                        {
+                            iCount++;
+                            iSum += pos[m];
+                            if (hasN) iNrm += nrm[m];
+                        }
+                        else if (m != int.MinValue)
+                        {
+                            bCount++;
+                            bSum += pos[~m];
+                            if (hasN) bNrm += nrm[~m];
+                        }
                     }
                 }
             }
