@@ -226,16 +226,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
         _pendingShadow = light is not null && light.shadows != LightShadows.None
-            ? new ShadowView(light.transform.rotation, light.transform.forward, Lens.Of(camera), frame)
+            ? new ShadowView(light.transform.rotation, Lens.Of(camera), frame)
             : null;
         ReleaseUnusedMeshes();
-    }
-
-    /// <summary>Prepares and draws in one go, on the thread that owns both the scene and the GL context.</summary>
-    public void Render(Scene scene, uint targetFbo, int width, int height)
-    {
-        Prepare(scene, width, height);
-        Render(targetFbo);
     }
 
     /// <summary>Renderers found and culled by the last <see cref="Prepare"/>, for <see cref="Stats"/>.</summary>
@@ -253,7 +246,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>What the shadow map of a frame is drawn for, copied from the scene when the frame was drawn.</summary>
-    private readonly record struct ShadowView(Quaternion LightRotation, Vector3 LightForward, Lens Lens, FrameView Frame);
+    private readonly record struct ShadowView(Quaternion LightRotation, Lens Lens, FrameView Frame)
+    {
+        /// <summary>The way the light shines (its transform's forward).</summary>
+        public Vector3 LightForward => Vector3.Transform(Vector3.UnitZ, LightRotation);
+    }
 
     private ShadowView? _pendingShadow;
     private bool _drawSky;
