@@ -28,7 +28,8 @@ internal struct RenderStats
 
 /// <summary>
 /// Draws the scene's meshes as the main camera sees them into the current render target: the sky gradient, a shadow map
-/// of the directional light, opaque meshes (instanced by mesh and material), then transparent ones back to front.
+/// of the directional light, opaque meshes, then transparent ones back to front. The meshes are copied into world space
+/// by <see cref="Prepare"/> (see <see cref="WorldBatch"/>), so a frame is a few draw calls.
 /// <para>The world is left-handed and so is the projection used here: view-space +z maps to clip depth directly and +x
 /// stays on the right of the picture. Meshes wind clockwise seen from the front, so the faces that appear
 /// counter-clockwise on screen (OpenGL's "front") are the ones culled.</para>
@@ -61,25 +62,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// eye tells apart at these rates and which halves the shadows' cost at 120 frames a second.</summary>
     private const double ShadowRefreshInterval = 1.0 / 62;
 
-    private readonly Dictionary<(bool Unlit, bool Textured, bool Shadows, int Fog, bool Uniform, bool Rim), ShaderProgram> _programs = [];
-    private readonly ShaderProgram _depthUniform;
-    private readonly Matrix4x4[] _uniformScratch = new Matrix4x4[Shaders.UniformInstanceCount];
-    private readonly HashSet<ShaderProgram> _prepared = [];
+    private readonly Dictionary<(bool Unlit, bool Textured, bool Shadows, int Fog, bool Rim), ShaderProgram> _programs = [];
+    /// <summary>The programs set up for the frame being drawn, with the page of the material table each holds.</summary>
+    private readonly Dictionary<ShaderProgram, int> _prepared = [];
     private readonly ShaderProgram _depth;
     private readonly ShaderProgram _sky;
     private readonly Textures _textures;
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, MeshShape> _shapes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Sprite, int> _spriteOrder = new(ReferenceEqualityComparer.Instance);
     private readonly ConditionalWeakTable<Material, MaterialState> _materialStates = new();
     private readonly List<Item> _opaque = [];
     private readonly List<Item> _transparent = [];
     private readonly List<Item> _casters = [];
-    private readonly List<Batch> _mainBatches = [];
-    private readonly List<Batch> _shadowBatches = [];
-    private Matrix4x4[] _instances = new Matrix4x4[4096];
-    private int _instanceCount;
-    private readonly InstanceRing _mainInstances = new();
-    private readonly InstanceRing _shadowInstances = new();
-    private uint _instanceVbo;
+    private readonly WorldBatch _batch = new();
+    private readonly StreamBuffers _mainStream = new(36,
+        (Shaders.PositionAttrib, 3, 0), (Shaders.NormalAttrib, 3, 12), (Shaders.UvAttrib, 2, 24), (Shaders.MaterialAttrib, 1, 32));
+    private readonly StreamBuffers _shadowStream = new(12, (Shaders.PositionAttrib, 3, 0));
+    private uint _mainVao;
     // Two shadow maps, written in turn: the one the frame still queued for the rasteriser reads is never the one being
     // drawn, so neither waits for the other.
     private readonly uint[] _shadowFbos = new uint[2];
@@ -88,10 +87,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint _skyVao;
     private readonly uint _skyVbo;
     private long _frame;
-    private int _nextMaterialId;
+    /// <summary>Frames prepared so far, for forgetting meshes nobody draws.</summary>
+    private long _preparedFrames;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
     private bool _shadowValid;
-    private bool _inShadowPass;
     private double _shadowTime;
     private Matrix4x4 _shadowViewProj;
 
@@ -107,7 +106,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _textures = textures;
         _depth = new ShaderProgram("shadow depth", Shaders.DepthVertex, Shaders.DepthFragment);
-        _depthUniform = new ShaderProgram("shadow depth (uniform instances)", Shaders.WithDefines(Shaders.DepthVertex, "UNIFORM_INSTANCES"), Shaders.DepthFragment);
         _sky = new ShaderProgram("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         for (int i = 0; i < 2; i++)
         {
@@ -168,13 +166,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Finds what the scene's camera sees for a target of width × height pixels: the meshes with their matrices and
-    /// materials, the casters of shadows, the particle effects and the labels. It reads the scene and makes no GL call,
-    /// so it may run on the thread that steps the scene, straight after the step; <see cref="Render"/> then draws it.
+    /// Finds what the scene's camera sees for a target of width × height pixels and copies it into world space: the
+    /// meshes with their materials, the casters of shadows into the view, the particle effects and the labels. It reads
+    /// the scene and makes no GL call, so it may run on the thread that steps the scene, straight after the step;
+    /// <see cref="Render"/> then draws it.
     /// </summary>
     public void Prepare(Scene scene, int width, int height)
     {
+        _preparedFrames++;
         _seen = default;
+        _batch.Clear();
+        _shadowCasting = null;
         Particles.Clear();
         WorldLabels.Clear();
         _found.Clear();
@@ -198,7 +200,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FrustumPlanes(_view.ViewProjection, planes);
         var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes);
+        Resolve();
+        BuildBatch();
+        if (_light is { } light && light.shadows != LightShadows.None)
+            _shadowCasting = BuildShadowStream(new ShadowView(light.transform.rotation, Lens.Of(_camera), _view));
+        ForgetUnusedShapes();
     }
+
+    /// <summary>The light's view-projection that the shadow stream of the last <see cref="Prepare"/> is for; null
+    /// when nothing casts.</summary>
+    private Matrix4x4? _shadowCasting;
 
     /// <summary>Draws what <see cref="Prepare"/> found into the framebuffer <paramref name="targetFbo"/> (of the size
     /// prepared for), which must be bound. The scene must not change between the two.</summary>
@@ -206,7 +217,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _frame++;
         // The labels of the window's picture were counted before this.
-        Stats = new RenderStats { Renderers = _seen.Renderers, Culled = _seen.Culled, Labels = Stats.Labels };
+        Stats = new RenderStats
+        {
+            Renderers = _seen.Renderers, Culled = _seen.Culled, Labels = Stats.Labels,
+            ShadowDrawCalls = Stats.ShadowDrawCalls, ShadowVertices = Stats.ShadowVertices,
+        };
         _trianglesQueued = 0;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(Byte(_clear.r), Byte(_clear.g), Byte(_clear.b), 255);
@@ -217,18 +232,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_camera is null) return;
 
         var (camera, frame, light) = (_camera, _view, _light);
-        Resolve();
         bool shadows = _shadowValid && light is not null && light.shadows != LightShadows.None;
-        _instanceCount = 0;
-        _mainBatches.Clear();
-        BuildMainBatches();
-        UploadInstances(_mainInstances);
+        var b = _batch;
+        fixed (WorldVertex* v = b.Vertices)
+        fixed (uint* i = b.Indices)
+            _mainVao = _mainStream.Upload(v, b.VertexCount * sizeof(WorldVertex), i, b.IndexCount);
+        Rlgl.DisableVertexArray();
+        _pendingShadow = null;
+        if (_shadowCasting is { } lightViewProj && b.ShadowIndexCount > 0)
+        {
+            fixed (Vector3* v = b.ShadowPositions)
+            fixed (uint* i = b.ShadowIndices)
+                _pendingShadow = (_shadowStream.Upload(v, b.ShadowVertexCount * 12, i, b.ShadowIndexCount), b.ShadowIndexCount, lightViewProj);
+            Rlgl.DisableVertexArray();
+        }
+        Stats.Instances = b.Items;
         Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
-        _pendingShadow = light is not null && light.shadows != LightShadows.None
-            ? new ShadowView(light.transform.rotation, Lens.Of(camera), frame)
-            : null;
-        ReleaseUnusedMeshes();
     }
 
     /// <summary>Renderers found and culled by the last <see cref="Prepare"/>, for <see cref="Stats"/>.</summary>
@@ -252,7 +272,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 LightForward => Vector3.Transform(Vector3.UnitZ, LightRotation);
     }
 
-    private ShadowView? _pendingShadow;
+    /// <summary>The shadow stream uploaded by the last <see cref="Render"/>, for the next <see cref="RenderShadows"/>.</summary>
+    private (uint Vao, int IndexCount, Matrix4x4 LightViewProj)? _pendingShadow;
     private bool _drawSky;
     private float _shadowTexel = 1;
 
@@ -298,19 +319,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void RenderShadows()
     {
-        if (_pendingShadow is not { } pending || _casters.Count == 0)
+        if (_pendingShadow is not { } pending)
         {
             _shadowValid = false;
             return;
         }
         _pendingShadow = null;
+        Stats.ShadowDrawCalls = Stats.ShadowVertices = 0;
         double now = _clock.Elapsed.TotalSeconds;
         if (_shadowValid && now - _shadowTime < ShadowRefreshInterval) return;
-        _instanceCount = 0;
-        _shadowBatches.Clear();
-        var lightViewProj = BuildShadowBatches(pending);
-        UploadInstances(_shadowInstances);
-        DrawShadowMap(lightViewProj);
+        var lightViewProj = pending.LightViewProj;
+        DrawShadowMap(pending.Vao, pending.IndexCount, lightViewProj);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.EnableColorBlend();
@@ -324,27 +343,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>The toon or unlit program with or without texturing and shadows, for a fog mode (0 none, 1 linear,
     /// 2 exponential, 3 exponential squared), compiled on first use.</summary>
-    private ShaderProgram ProgramFor(bool unlit, bool textured, bool shadows, int fog, bool uniform = false, bool rim = false)
+    private ShaderProgram ProgramFor(bool unlit, bool textured, bool shadows, int fog, bool rim)
     {
         shadows &= !unlit;
         rim &= !unlit;
-        if (_programs.TryGetValue((unlit, textured, shadows, fog, uniform, rim), out var p)) return p;
+        if (_programs.TryGetValue((unlit, textured, shadows, fog, rim), out var p)) return p;
         var defines = new List<string>();
         if (rim) defines.Add("RIM");
         if (textured) defines.Add("TEXTURED");
         if (shadows) defines.Add("SHADOWS");
         if (fog > 0) defines.Add(fog switch { 1 => "FOG_LINEAR", 2 => "FOG_EXP", _ => "FOG_EXP2" });
         var name = (unlit ? "unlit" : "toon") + (textured ? " textured" : "") + (shadows ? " shadowed" : "");
-        var vertexDefines = new List<string>(defines.Where(d => d is "RIM" or "TEXTURED"));
-        if (uniform) vertexDefines.Add("UNIFORM_INSTANCES");
-        var vertex = Shaders.WithDefines(Shaders.LitVertex, [.. vertexDefines]);
-        if (uniform) name += " (uniform instances)";
+        var vertex = Shaders.WithDefines(Shaders.LitVertex, [.. defines.Where(d => d is "RIM" or "TEXTURED")]);
         if (rim) name += " rim";
         p = new ShaderProgram(name, vertex, Shaders.WithDefines(unlit ? Shaders.UnlitFragment : Shaders.ToonFragment, [.. defines]));
         p.Use();
         p.Set("uTexture", 0);
         p.Set("uShadowMap", 1);
-        _programs[(unlit, textured, shadows, fog, uniform, rim)] = p;
+        _programs[(unlit, textured, shadows, fog, rim)] = p;
         return p;
     }
 
@@ -371,25 +387,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Found> _found = [];
     private readonly List<MaterialState> _foundStates = [];
 
+    /// <summary>A submesh to draw (or all of a caster's, <see cref="AllSubmeshes"/>), from the copy chosen for its size.</summary>
     private struct Item
     {
-        public GpuMesh Mesh;
-        public Mesh Source;
+        public MeshShape Shape;
         public int Submesh;
         public MaterialState State;
         public Matrix4x4 World;
         public Bounds Bounds;
         public float Distance;
-        public bool Receive;
-    }
+        public DrawKey Key;
+        /// <summary>Orders opaque items by what their draws share.</summary>
+        public long Order;
 
-    private sealed class MaterialState
-    {
-        public int Id;
-        public int Version = -1;
-        public Vector4 Base, Dim, Rim, Outline;
-        public Sprite? Texture;
-        public bool Unlit, Transparent, Sky, TwoSided;
+        public readonly MeshShape.Part Part => Submesh == AllSubmeshes ? Shape.All : Shape.Submesh(Submesh);
     }
 
     /// <summary>Particle effects with live particles, found while collecting the last frame.</summary>
@@ -459,7 +470,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _found.Add(found);
     }
 
-    /// <summary>Turns what <see cref="Prepare"/> found into items to draw: meshes on the card, coarse copies for the small.</summary>
+    /// <summary>Turns what <see cref="Prepare"/> found into items to draw: coarse copies for the small.</summary>
     private void Resolve()
     {
         _opaque.Clear();
@@ -467,64 +478,74 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _casters.Clear();
         foreach (var f in _found)
         {
-            var mesh = f.Mesh;
-            var gpu = GpuFor(mesh);
-            var drawn = gpu;
-            var drawnSource = mesh;
-            var shadowed = gpu;
-            var shadowSource = mesh;
+            var shape = ShapeFor(f.Mesh);
+            var drawn = shape;
+            var shadowed = shape;
             bool coarseDrawn = f.Pixels < LodPixels, coarseShadow = f.Texels < 2 * MeshLod.DefaultCells;
-            if ((coarseDrawn || coarseShadow) && gpu.FarFor(mesh) is { } far)
+            if ((coarseDrawn || coarseShadow) && shape.Far() is { } far)
             {
-                var farSource = gpu.FarMesh!;
                 bool tinyDrawn = f.Pixels < TinyPixels, tinyShadow = f.Texels < 2 * MeshLod.TinyCells;
-                var tiny = tinyDrawn || tinyShadow ? far.FarFor(farSource, MeshLod.TinyCells) : null;
-                if (coarseDrawn) (drawn, drawnSource) = tinyDrawn && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
-                if (coarseShadow) (shadowed, shadowSource) = tinyShadow && tiny is not null ? (tiny, far.FarMesh!) : (far, farSource);
+                var tiny = tinyDrawn || tinyShadow ? far.Far(MeshLod.TinyCells) : null;
+                if (coarseDrawn) drawn = tinyDrawn && tiny is not null ? tiny : far;
+                if (coarseShadow) shadowed = tinyShadow && tiny is not null ? tiny : far;
             }
-            int submeshes = Math.Min(f.SubmeshCount, gpu.SubmeshCount);
+            int submeshes = Math.Min(f.SubmeshCount, shape.SubmeshCount);
             for (int s = 0; s < submeshes; s++)
             {
                 var state = _foundStates[f.FirstState + s];
                 if (state.Sky) continue;
-                var item = new Item { Mesh = drawn, Source = drawnSource, Submesh = s, State = state, World = f.World, Bounds = f.Bounds, Distance = f.Distance, Receive = f.Receive };
+                var key = new DrawKey(state.Unlit, state.HasRim && !state.Unlit, f.Receive && !state.Unlit, state.TwoSided, state.Transparent, state.Texture);
+                var item = new Item { Shape = drawn, Submesh = s, State = state, World = f.World, Bounds = f.Bounds, Distance = f.Distance, Key = key };
                 if (f.Casts && !state.Transparent && (!f.AllOpaque || s == 0))
-                    _casters.Add(item with { Mesh = shadowed, Source = shadowSource, Submesh = f.AllOpaque ? AllSubmeshes : s });
-                if (f.Visible) (state.Transparent ? _transparent : _opaque).Add(item);
+                    _casters.Add(item with { Shape = shadowed, Submesh = f.AllOpaque ? AllSubmeshes : s });
+                if (!f.Visible) continue;
+                if (state.Transparent) _transparent.Add(item);
+                else
+                {
+                    item.Order = OrderOf(key);
+                    _opaque.Add(item);
+                }
             }
         }
     }
 
-    private GpuMesh GpuFor(Mesh mesh)
+    private long OrderOf(DrawKey key)
     {
-        if (!_meshes.TryGetValue(mesh, out var gpu))
+        int texture = 0;
+        if (key.Texture is { } sprite && !_spriteOrder.TryGetValue(sprite, out texture))
         {
-            gpu = new GpuMesh(mesh);
-            _meshes[mesh] = gpu;
+            texture = _spriteOrder.Count + 1;
+            _spriteOrder[sprite] = texture;
         }
-        else gpu.Refresh(mesh);
-        gpu.LastUsedFrame = _frame;
-        return gpu;
+        return (long)texture << 4 | (key.Unlit ? 1L : 0) | (key.Rim ? 2L : 0) | (key.Receive ? 4L : 0) | (key.TwoSided ? 8L : 0);
     }
 
-    private void ReleaseUnusedMeshes()
+    private MeshShape ShapeFor(Mesh mesh)
+    {
+        if (!_shapes.TryGetValue(mesh, out var shape))
+        {
+            shape = new MeshShape(mesh);
+            _shapes[mesh] = shape;
+        }
+        else shape.Refresh();
+        shape.LastUsedFrame = _preparedFrames;
+        return shape;
+    }
+
+    private void ForgetUnusedShapes()
     {
         // Meshes of destroyed objects (the bots' own deformed copies, say) go after a few seconds unseen.
-        if (_frame % 120 != 0) return;
+        if (_preparedFrames % 120 != 0) return;
         List<Mesh>? gone = null;
-        foreach (var (mesh, gpu) in _meshes)
-            if (_frame - gpu.LastUsedFrame > 240) (gone ??= []).Add(mesh);
+        foreach (var (mesh, shape) in _shapes)
+            if (_preparedFrames - shape.LastUsedFrame > 240) (gone ??= []).Add(mesh);
         if (gone is null) return;
-        foreach (var m in gone)
-        {
-            _meshes[m].Dispose();
-            _meshes.Remove(m);
-        }
+        foreach (var m in gone) _shapes.Remove(m);
     }
 
     private MaterialState StateOf(Material m)
     {
-        var s = _materialStates.GetValue(m, _ => new MaterialState { Id = ++_nextMaterialId });
+        var s = _materialStates.GetValue(m, _ => new MaterialState());
         if (s.Version == m.Version) return s;
         s.Version = m.Version;
         var shader = m.shader;
@@ -571,112 +592,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    // ---- Batches ----------------------------------------------------------------------------
+    // ---- The frame's streams ------------------------------------------------------------------
 
-    private struct Batch
+    // Opaque items by what their draws share, near ones first within that (the rasteriser then skips the hidden
+    // pixels of what lies behind); see-through ones far to near.
+    private static readonly Comparison<Item> ByDrawThenNear = (a, b) =>
     {
-        public GpuMesh Mesh;
-        /// <summary>The replicated mesh when the batch is drawn with uniform instancing, else null.</summary>
-        public GpuMesh? Replicated;
-        public int Submesh;
-        public MaterialState State;
-        public bool Receive;
-        public int First;
-        public int Count;
-    }
-
-    private static readonly Comparison<Item> ByState = (a, b) =>
-    {
-        int c = a.State.Id.CompareTo(b.State.Id);
-        if (c != 0) return c;
-        c = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
-        if (c != 0) return c;
-        c = a.Submesh.CompareTo(b.Submesh);
-        return c != 0 ? c : a.Receive.CompareTo(b.Receive);
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Distance.CompareTo(b.Distance);
     };
 
-    private static readonly Comparison<Item> ByMesh = (a, b) =>
+    private static readonly Comparison<Item> FarToNear = (a, b) => b.Distance.CompareTo(a.Distance);
+
+    private void BuildBatch()
     {
-        int c = RuntimeHelpers.GetHashCode(a.Mesh).CompareTo(RuntimeHelpers.GetHashCode(b.Mesh));
-        return c != 0 ? c : a.Submesh.CompareTo(b.Submesh);
-    };
-
-    private int _opaqueBatches;
-
-    private void BuildMainBatches()
-    {
-        _opaque.Sort(ByState);
-        AppendRuns(_opaque, _mainBatches, sameMaterial: true);
-        _opaqueBatches = _mainBatches.Count;
-        // Far to near, merging neighbours that happen to share everything.
-        _transparent.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
-        AppendRuns(_transparent, _mainBatches, sameMaterial: true);
-    }
-
-    private void AppendRuns(List<Item> items, List<Batch> into, bool sameMaterial)
-    {
-        for (int i = 0; i < items.Count;)
-        {
-            var first = items[i];
-            int j = i;
-            var batch = new Batch { Mesh = first.Mesh, Submesh = first.Submesh, State = first.State, Receive = first.Receive, First = _instanceCount };
-            while (j < items.Count && items[j].Mesh == first.Mesh && items[j].Submesh == first.Submesh
-                   && (!sameMaterial || (items[j].State == first.State && items[j].Receive == first.Receive)))
-            {
-                PushInstance(items[j].World);
-                j++;
-            }
-            batch.Count = j - i;
-            // A few instances or more of a mesh that repeats well: one call for up to 64 of them.
-            if (batch.Count >= 3) batch.Replicated = first.Mesh.ReplicatedFor(first.Source);
-            into.Add(batch);
-            i = j;
-        }
-    }
-
-    private void PushInstance(Matrix4x4 m)
-    {
-        if (_instanceCount == _instances.Length) Array.Resize(ref _instances, _instances.Length * 2);
-        _instances[_instanceCount++] = m;
-    }
-
-    private void UploadInstances(InstanceRing ring)
-    {
-        if (_instanceCount == 0) return;
-        _instanceVbo = ring.Upload(_instances, _instanceCount);
-        Stats.Instances += _instanceCount;
-    }
-
-    /// <summary>
-    /// Instance matrices cycle through a few buffers: rewriting the one that a frame still queued for the rasteriser
-    /// draws from would make a software rasteriser finish that frame first.
-    /// </summary>
-    private sealed class InstanceRing
-    {
-        private const int Count = 3;
-        private readonly uint[] _vbos = new uint[Count];
-        private readonly int[] _capacities = new int[Count];
-        private int _slot;
-
-        public uint Upload(Matrix4x4[] data, int count)
-        {
-            _slot = (_slot + 1) % Count;
-            int bytes = count * 64;
-            if (bytes > _capacities[_slot])
-            {
-                if (_vbos[_slot] != 0) Rlgl.UnloadVertexBuffer(_vbos[_slot]);
-                _capacities[_slot] = Math.Max(bytes, Math.Max(64 * 4096, _capacities[_slot] * 2));
-                _vbos[_slot] = Rlgl.LoadVertexBuffer(null, _capacities[_slot], true);
-            }
-            fixed (Matrix4x4* p = data) Rlgl.UpdateVertexBuffer(_vbos[_slot], p, bytes, 0);
-            return _vbos[_slot];
-        }
-
-        public void Dispose()
-        {
-            foreach (var vbo in _vbos)
-                if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
-        }
+        _opaque.Sort(ByDrawThenNear);
+        foreach (var item in _opaque) _batch.Add(item.Shape, item.Part, item.World, item.State, item.Key);
+        _batch.EndOpaque();
+        _transparent.Sort(FarToNear);
+        foreach (var item in _transparent) _batch.Add(item.Shape, item.Part, item.World, item.State, item.Key);
     }
 
     // ---- Shadows ---------------------------------------------------------------------------
@@ -704,7 +638,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return (centre, MathF.Ceiling(radius));
     }
 
-    private Matrix4x4 BuildShadowBatches(ShadowView view)
+    /// <summary>Copies the casters whose shadows can fall into the view into the shadow stream; returns the light's
+    /// view-projection, or null when there are none.</summary>
+    private Matrix4x4? BuildShadowStream(ShadowView view)
     {
         var frame = view.Frame;
         var lightView = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(view.LightRotation));
@@ -729,22 +665,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FrustumPlanes(shadowed, seen);
         var along = view.LightForward;
         float down = MathF.Max(0.2f, -along.Y);
-        int kept = 0;
-        for (int i = 0; i < _casters.Count; i++)
+        foreach (var item in _casters)
         {
-            var item = _casters[i];
             if (!Intersects(planes, item.Bounds)) continue;
             var b = item.Bounds;
             var reach = along * ((b.size.Y + 1) / down);
-            if (Intersects(seen, b.Encapsulate(new Bounds(b.center + reach, b.extents)))) _casters[kept++] = item;
+            if (Intersects(seen, b.Encapsulate(new Bounds(b.center + reach, b.extents))))
+                _batch.AddCaster(item.Shape, item.Part, item.World);
         }
-        _casters.RemoveRange(kept, _casters.Count - kept);
-        _casters.Sort(ByMesh);
-        AppendRuns(_casters, _shadowBatches, sameMaterial: false);
-        return lightViewProj;
+        return _batch.ShadowIndexCount > 0 ? lightViewProj : null;
     }
 
-    private void DrawShadowMap(Matrix4x4 lightViewProj)
+    private void DrawShadowMap(uint vao, int indexCount, Matrix4x4 lightViewProj)
     {
         _shadowCurrent ^= 1;
         Rlgl.EnableFramebuffer(_shadowFbos[_shadowCurrent]);
@@ -756,20 +688,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Back faces (counter-clockwise on screen) go into the map: a lit surface then never shadows itself.
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(Gl.CullBack);
-        _depthUniform.Use();
-        _depthUniform.Set("uLightViewProj", lightViewProj);
         _depth.Use();
         _depth.Set("uLightViewProj", lightViewProj);
-        _inShadowPass = true;
-        var depthProgram = _depth;
-        foreach (var b in _shadowBatches)
-        {
-            var want = b.Replicated is null ? _depth : _depthUniform;
-            if (want != depthProgram) { want.Use(); depthProgram = want; }
-            DrawBatch(b, depthProgram);
-            Stats.ShadowDrawCalls++;
-        }
-        _inShadowPass = false;
+        Rlgl.EnableVertexArray(vao);
+        Gl.DrawTriangles(0, indexCount);
+        Rlgl.DisableVertexArray();
+        Stats.ShadowDrawCalls = 1;
+        Stats.ShadowVertices = indexCount;
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableFramebuffer();
     }
@@ -816,11 +741,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _prepared.Clear();
         void Prepare(ShaderProgram p)
         {
-            if (!_prepared.Add(p)) return;
+            if (!_prepared.TryAdd(p, -1)) return;
             p.Set("uViewProj", frame.ViewProjection);
             p.Set("uLightViewProj", lightViewProj);
             p.Set("uCameraPos", frame.Position);
-            p.Set("uCameraForward", frame.Forward);
+            // Undoes the projection's depth: view depth = x / (y - depth in clip space), see Perspective.
+            p.Set("uViewDepth", new Vector2(-frame.Projection.M43, frame.Projection.M33));
             p.Set("uFogColor", fogColor);
             p.Set("uFog", fog);
             p.Set("uLightDir", Vector3.Normalize(lightDir));
@@ -836,54 +762,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
 
         ShaderProgram? current = null;
-        MaterialState? currentState = null;
+        Sprite? texture = null;
         bool blending = false, twoSided = false;
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < _mainBatches.Count; i++)
+        Rlgl.EnableTexture(_textures.IdOf(null));
+        var batch = _batch;
+        Rlgl.EnableVertexArray(_mainVao);
+        for (int i = 0; i < batch.Draws.Count; i++)
         {
-            if (i == _opaqueBatches)
+            if (i == batch.OpaqueDraws)
             {
                 // The sky fills what the opaque meshes left, before anything see-through is laid over it.
                 DrawSky(camera, frame);
+                Rlgl.EnableVertexArray(_mainVao);
                 current = null;
                 twoSided = true;
                 blending = false;
             }
-            var b = _mainBatches[i];
-            var program = ProgramFor(b.State.Unlit, b.State.Texture is not null, shadows && b.Receive, fogMode, b.Replicated is not null, b.State.Rim.W > 0 || b.State.Outline.W > 0);
+            var d = batch.Draws[i];
+            var k = d.Key;
+            var program = ProgramFor(k.Unlit, k.Texture is not null, shadows && k.Receive, fogMode, k.Rim);
             if (program != current)
             {
                 program.Use();
                 Prepare(program);
                 current = program;
-                currentState = null;
             }
-            if (b.State.Transparent != blending)
+            if (_prepared[program] != d.Page)
             {
-                blending = b.State.Transparent;
+                _prepared[program] = d.Page;
+                program.Set("uMaterials", batch.Pages[d.Page]);
+            }
+            if (k.Transparent != blending)
+            {
+                blending = k.Transparent;
                 if (blending) { Rlgl.EnableColorBlend(); Rlgl.SetBlendMode(BlendMode.Alpha); Rlgl.DisableDepthMask(); }
                 else { Rlgl.DisableColorBlend(); Rlgl.EnableDepthMask(); }
             }
-            if (b.State.TwoSided != twoSided)
+            if (k.TwoSided != twoSided)
             {
-                twoSided = b.State.TwoSided;
+                twoSided = k.TwoSided;
                 if (twoSided) Rlgl.DisableBackfaceCulling(); else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(Gl.CullFront); }
             }
-            if (b.State != currentState)
+            if (k.Texture != texture)
             {
-                currentState = b.State;
-                program.Set("uBase", b.State.Base);
-                program.Set("uDim", b.State.Dim);
-                program.Set("uRim", b.State.Rim);
-                program.Set("uOutline", b.State.Outline);
-                Rlgl.EnableTexture(_textures.IdOf(b.State.Texture));
+                texture = k.Texture;
+                Rlgl.EnableTexture(_textures.IdOf(texture));
             }
-            int before = Stats.Vertices;
-            DrawBatch(b, program);
-            Stats.DrawCalls++;
-            FlushWhenDue(Stats.Vertices - before);
+            DrawRun(d.First, d.Count);
         }
-        if (_opaqueBatches == _mainBatches.Count) DrawSky(camera, frame);
+        Rlgl.DisableVertexArray();
+        if (batch.OpaqueDraws == batch.Draws.Count) DrawSky(camera, frame);
 
         AfterScene?.Invoke(frame);
 
@@ -901,54 +830,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawBatch(in Batch b, ShaderProgram program)
+    /// <summary>Draws indices [first, first + count) of the bound stream, handing the rasteriser its work every
+    /// <see cref="FlushTriangles"/> triangles.</summary>
+    private void DrawRun(int first, int count)
     {
-        if (b.Replicated is { } rep)
+        while (count > 0)
         {
-            DrawReplicated(b, rep, program);
-            return;
+            int n = Math.Min(count, (FlushTriangles - _trianglesQueued) * 3);
+            Gl.DrawTriangles(first, n);
+            Stats.DrawCalls++;
+            Stats.Vertices += n;
+            FlushWhenDue(n);
+            first += n;
+            count -= n;
         }
-        foreach (var chunk in b.Mesh.Chunks)
-        {
-            var (offset, count) = b.Submesh == AllSubmeshes ? chunk.All : chunk.Submeshes[b.Submesh];
-            if (count == 0) continue;
-            Rlgl.EnableVertexArray(chunk.Vao);
-            Rlgl.EnableVertexBuffer(_instanceVbo);
-            for (int k = 0; k < 4; k++)
-            {
-                uint attr = (uint)(Shaders.InstanceAttrib + k);
-                Rlgl.SetVertexAttribute(attr, 4, Gl.Float, false, 64, b.First * 64 + k * 16);
-                Rlgl.EnableVertexAttribute(attr);
-                Rlgl.SetVertexAttributeDivisor(attr, 1);
-            }
-            Rlgl.DrawVertexArrayElementsInstanced(offset, count, null, b.Count);
-            Stats.Vertices += count * b.Count;
-            if (_inShadowPass) Stats.ShadowVertices += count * b.Count;
-        }
-        Rlgl.DisableVertexArray();
-    }
-
-    // Up to Copies instances a call: their matrices go to the uniform array, the replicated mesh's first n copies drawn.
-    private void DrawReplicated(in Batch b, GpuMesh rep, ShaderProgram program)
-    {
-        var chunk = rep.Chunks[0];
-        // The replicated mesh lists every submesh's copies, then all submeshes copy by copy (its last range).
-        var (offset, total) = chunk.Submeshes[b.Submesh == AllSubmeshes ? chunk.Submeshes.Length - 1 : b.Submesh];
-        int perCopy = total / rep.Copies;
-        if (perCopy == 0) return;
-        int loc = program.Loc("uModels");
-        Rlgl.EnableVertexArray(chunk.Vao);
-        for (int start = 0; start < b.Count; start += rep.Copies)
-        {
-            int n = Math.Min(rep.Copies, b.Count - start);
-            // rlgl uploads matrices transposed from how the engine stores them (as with single matrices).
-            for (int k = 0; k < n; k++) _uniformScratch[k] = Matrix4x4.Transpose(_instances[b.First + start + k]);
-            fixed (Matrix4x4* m = _uniformScratch) Rlgl.SetUniformMatrices(loc, m, n);
-            Rlgl.DrawVertexArrayElements(offset, perCopy * n, null);
-            Stats.Vertices += perCopy * n;
-            if (_inShadowPass) Stats.ShadowVertices += perCopy * n;
-        }
-        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Triangles drawn since the rasteriser was last handed work.</summary>
@@ -963,7 +858,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _trianglesQueued += indices / 3;
         if (_trianglesQueued < FlushTriangles) return;
         _trianglesQueued = 0;
-        Rlgl.DrawRenderBatchActive();
         Gl.Flush();
     }
 
@@ -1006,16 +900,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in _meshes.Values) g.Dispose();
-        _meshes.Clear();
-        _mainInstances.Dispose();
-        _shadowInstances.Dispose();
+        _shapes.Clear();
+        _mainStream.Dispose();
+        _shadowStream.Dispose();
         Rlgl.UnloadVertexBuffer(_skyVbo);
         Rlgl.UnloadVertexArray(_skyVao);
         foreach (var fbo in _shadowFbos) Rlgl.UnloadFramebuffer(fbo); // also frees its depth texture
         foreach (var p in _programs.Values) p.Dispose();
         _depth.Dispose();
-        _depthUniform.Dispose();
         _sky.Dispose();
     }
 }

@@ -39,9 +39,19 @@ internal sealed class ShaderProgram : IDisposable
 
     public void Set(string uniform, int v) { var l = Loc(uniform); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Int); }
 
+    public void Set(string uniform, Vector2 v) { var l = Loc(uniform); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec2); }
+
     public void Set(string uniform, Vector3 v) { var l = Loc(uniform); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec3); }
 
     public void Set(string uniform, Vector4 v) { var l = Loc(uniform); if (l >= 0) Raylib.SetShaderValue(Shader, l, v, ShaderUniformDataType.Vec4); }
+
+    /// <summary>Sets an array of vectors from its first element.</summary>
+    public unsafe void Set(string uniform, Vector4[] values)
+    {
+        var l = Loc(uniform);
+        if (l < 0) return;
+        fixed (Vector4* p = values) Rlgl.SetUniform(l, p, (int)ShaderUniformDataType.Vec4, values.Length);
+    }
 
     /// <summary>Sets a matrix given in the engine's row-vector form (raylib uploads its transpose's layout).</summary>
     public void Set(string uniform, Matrix4x4 m) { var l = Loc(uniform); if (l >= 0) Raylib.SetShaderValueMatrix(Shader, l, Matrix4x4.Transpose(m)); }

@@ -1,8 +1,9 @@
 namespace Desktop.Graphics;
 
 /// <summary>
-/// The GLSL 3.30 programs of the renderer. Matrices arrive as the engine writes them (row vectors); a world matrix per
-/// instance comes in four attributes, one row each, which <c>mat4(r0, r1, r2, r3)</c> turns into the column form.
+/// The GLSL 3.30 programs of the renderer. Matrices arrive as the engine writes them (row vectors), turned into the
+/// column form by the upload. Meshes come already in world space (see <see cref="WorldBatch"/>), each vertex naming its
+/// material's slot in a table of colours.
 /// </summary>
 internal static class Shaders
 {
@@ -10,54 +11,41 @@ internal static class Shaders
     public const int NormalAttrib = 1;
     public const int UvAttrib = 2;
 
-    /// <summary>First of the four attributes that carry an instance's world matrix.</summary>
-    public const int InstanceAttrib = 3;
+    /// <summary>The vertex's slot in the material table.</summary>
+    public const int MaterialAttrib = 3;
 
-    /// <summary>The instance's colour tint (particles and per-object tints).</summary>
+    /// <summary>The instance's colour tint (particles).</summary>
     public const int InstanceColorAttrib = 7;
 
-    /// <summary>Copies of a mesh drawn by one call with <c>UNIFORM_INSTANCES</c>: their matrices are a uniform array.</summary>
-    public const int UniformInstanceCount = 64;
+    // The material table: per slot the lit colour, the shaded one, the rim (alpha = strength) and the silhouette edge
+    // (alpha = strength). A slot is constant over a triangle, so it shares one output with the light's side: slot × 4
+    // + 1 + side (the side lies in [-1, 1]) interpolates as the side does and gives both back.
+    private static readonly string MaterialTable = $$"""
+        uniform vec4 uMaterials[{{WorldBatch.MaterialsPerPage * WorldBatch.ColoursPerMaterial}}];
 
-    /// <summary>The per-vertex copy number of a mesh replicated for <c>UNIFORM_INSTANCES</c>.</summary>
-    public const int CopyAttrib = 3;
+        float slotOf(float v) { return floor(v * 0.25 + 0.25); }
+        int materialOf(float v) { return int(slotOf(v)) * {{WorldBatch.ColoursPerMaterial}}; }
+        float sideOf(float v) { return v - slotOf(v) * 4.0 - 1.0; }
 
-    // Either a world matrix per instance in four attributes (hardware instancing), or, with UNIFORM_INSTANCES, a mesh
-    // replicated in one buffer whose vertices name their copy's matrix in a uniform array: a software rasteriser runs
-    // its whole pipeline once per hardware instance, so small meshes are far cheaper drawn the second way.
-    private const string InstanceInputs = """
-        layout(location = 0) in vec3 aPosition;
-        layout(location = 1) in vec3 aNormal;
-        layout(location = 2) in vec2 aUv;
-        #ifdef UNIFORM_INSTANCES
-        layout(location = 3) in float aCopy;
-        uniform mat4 uModels[64];
-        #define MODEL_MATRIX (uModels[int(aCopy + 0.5)])
-        #else
-        layout(location = 3) in vec4 iRow0;
-        layout(location = 4) in vec4 iRow1;
-        layout(location = 5) in vec4 iRow2;
-        layout(location = 6) in vec4 iRow3;
-        #define MODEL_MATRIX (mat4(iRow0, iRow1, iRow2, iRow3))
-        #endif
         """;
 
     // What the vertex stage hands on is kept small: a software rasteriser sets up every one of these values for every
-    // triangle, which costs more than the shading. The light's side (dot of normal and light) is worked out per vertex
-    // unless the material has a rim (RIM), which needs the normal and the view per pixel.
-    public const string LitVertex = "#version 330\n" + InstanceInputs + """
-
+    // triangle, which costs more than the shading. The light's side (dot of normal and light) is worked out per vertex,
+    // and so is, for materials with a rim (RIM), how squarely the surface faces the camera: both vary smoothly over the
+    // small triangles of curved meshes and hardly at all over the large flat ones.
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec3 aNormal;
+        layout(location = 2) in vec2 aUv;
+        layout(location = 3) in float aMaterial;
         uniform mat4 uViewProj;
         uniform mat4 uLightViewProj;
         uniform vec3 uCameraPos;
-        uniform vec3 uCameraForward;
         uniform vec3 uLightDir;
-        out vec4 vLightDepth;      // xyz: place in the shadow map, w: depth along the view axis
+        out vec4 vLight;           // xyz: place in the shadow map, w: material slot and light side (see materialOf)
         #ifdef RIM
-        out vec3 vNormal;
-        out vec3 vToCamera;
-        #else
-        out float vShade;          // dot of the normal and the direction towards the light
+        out float vFacing;         // dot of the normal and the direction towards the camera
         #endif
         #ifdef TEXTURED
         out vec2 vUv;
@@ -65,36 +53,33 @@ internal static class Shaders
 
         void main()
         {
-            mat4 model = MODEL_MATRIX;
-            vec4 world = model * vec4(aPosition, 1.0);
-            mat3 m = mat3(model);
-            // Rotation times scale: the inverse transpose is the matrix itself divided by each axis's squared scale.
-            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
-            vec3 n = normalize(m * (aNormal / max(s2, vec3(1e-8))));
+            vec4 world = vec4(aPosition, 1.0);
         #ifdef RIM
-            vNormal = n;
-            vToCamera = uCameraPos - world.xyz;
-        #else
-            vShade = dot(n, uLightDir);
+            vFacing = dot(aNormal, normalize(uCameraPos - aPosition));
         #endif
+            float side = clamp(dot(aNormal, uLightDir), -1.0, 1.0);
         #ifdef TEXTURED
             vUv = aUv;
         #endif
-            // The light's projection is orthographic: no division by w. Depth along the view axis varies linearly over
-            // a triangle, so fog needs nothing per pixel but a ramp.
-            vLightDepth = vec4((uLightViewProj * world).xyz * 0.5 + 0.5, dot(world.xyz - uCameraPos, uCameraForward));
+            // The light's projection is orthographic: no division by w.
+            vLight = vec4((uLightViewProj * world).xyz * 0.5 + 0.5, aMaterial * 4.0 + 1.0 + side);
             gl_Position = uViewProj * world;
         }
         """;
 
     // Fog by view depth, chosen at compile time (FOG_LINEAR, FOG_EXP, FOG_EXP2 or none): a software rasteriser runs
-    // every branch of a run-time choice.
+    // every branch of a run-time choice. The depth comes from the pixel's own depth value rather than from the vertex
+    // stage: every value handed on costs the rasteriser's setup of each triangle.
     private const string FogFunction = """
         uniform vec4 uFogColor;
         uniform vec3 uFog;         // start, 1 / (end - start), density
+        uniform vec2 uViewDepth;   // 2 far near / (far - near), (far + near) / (far - near)
 
-        vec3 applyFog(vec3 c, float d)
+        vec3 applyFog(vec3 c)
         {
+        #if defined(FOG_LINEAR) || defined(FOG_EXP) || defined(FOG_EXP2)
+            float d = uViewDepth.x / (uViewDepth.y - (gl_FragCoord.z * 2.0 - 1.0));
+        #endif
         #if defined(FOG_LINEAR)
             return mix(c, uFogColor.rgb, clamp((d - uFog.x) * uFog.y, 0.0, 1.0));
         #elif defined(FOG_EXP)
@@ -108,14 +93,11 @@ internal static class Shaders
         """;
 
     /// <summary>Flat toon shading: two tones split by the light, shadows and fog; with RIM also a rim and a dark silhouette edge.</summary>
-    public const string ToonFragment = """
+    public static readonly string ToonFragment = """
         #version 330
-        in vec4 vLightDepth;
+        in vec4 vLight;
         #ifdef RIM
-        in vec3 vNormal;
-        in vec3 vToCamera;
-        #else
-        in float vShade;
+        in float vFacing;
         #endif
         #ifdef TEXTURED
         in vec2 vUv;
@@ -124,16 +106,12 @@ internal static class Shaders
 
         uniform sampler2D uTexture;
         uniform sampler2D uShadowMap;
-        uniform vec4 uBase;        // lit colour
-        uniform vec4 uDim;         // colour of the side turned away from the light
-        uniform vec4 uRim;         // rim colour, alpha = strength
-        uniform vec4 uOutline;     // silhouette edge colour, alpha = strength
         uniform vec3 uLightDir;    // towards the light
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
         uniform float uShadowStrength;
         uniform float uShadowBias;
-        """ + FogFunction + """
+        """ + MaterialTable + FogFunction + """
 
         void main()
         {
@@ -142,68 +120,67 @@ internal static class Shaders
         #else
             vec4 tex = vec4(1.0);
         #endif
-        #ifdef RIM
-            vec3 n = normalize(vNormal);
-            // OpenGL counts counter-clockwise faces as front; ours wind clockwise, so its "front" is our back side.
-            if (gl_FrontFacing) n = -n;
-            float ndl = dot(n, uLightDir);
-        #else
-            float ndl = gl_FrontFacing ? -vShade : vShade;
-        #endif
+            int m = materialOf(vLight.w);
+            // OpenGL counts counter-clockwise faces as front; ours wind clockwise, so its "front" is our back side,
+            // whose normal points the other way.
+            float flip = gl_FrontFacing ? -1.0 : 1.0;
+            float ndl = sideOf(vLight.w) * flip;
+            vec4 mBase = uMaterials[m];
+            vec4 mDim = uMaterials[m + 1];
             float lit = clamp(ndl * 16.0, 0.0, 1.0);
         #ifdef SHADOWS
             // One tap: hard-edged shadows suit the flat look and keep the software rasteriser's work down.
-            float occluded = step(texture(uShadowMap, vLightDepth.xy).r, vLightDepth.z - uShadowBias) * step(vLightDepth.z, 1.0);
+            float occluded = step(texture(uShadowMap, vLight.xy).r, vLight.z - uShadowBias) * step(vLight.z, 1.0);
             lit *= 1.0 - occluded * uShadowStrength;
         #endif
-            vec3 base = uBase.rgb * tex.rgb;
-            vec3 c = mix(uDim.rgb * tex.rgb, base * uLightColor, lit) + base * uAmbient * 0.25;
+            vec3 base = mBase.rgb * tex.rgb;
+            vec3 c = mix(mDim.rgb * tex.rgb, base * uLightColor, lit) + base * uAmbient * 0.25;
         #ifdef RIM
-            float fres = 1.0 - clamp(dot(n, normalize(vToCamera)), 0.0, 1.0);
+            vec4 mRim = uMaterials[m + 2];
+            vec4 mOutline = uMaterials[m + 3];
+            float fres = 1.0 - clamp(vFacing * flip, 0.0, 1.0);
             // Rim on the lit side, as a flat band; a darker edge right at the silhouette.
-            c = mix(c, uRim.rgb, clamp((fres - 0.62) * 16.0, 0.0, 1.0) * (0.35 + 0.65 * lit) * uRim.a);
-            c = mix(c, uOutline.rgb, clamp((fres - 0.8) * 16.0, 0.0, 1.0) * uOutline.a);
+            c = mix(c, mRim.rgb, clamp((fres - 0.62) * 16.0, 0.0, 1.0) * (0.35 + 0.65 * lit) * mRim.a);
+            c = mix(c, mOutline.rgb, clamp((fres - 0.8) * 16.0, 0.0, 1.0) * mOutline.a);
         #endif
-            fragColor = vec4(applyFog(c, vLightDepth.w), uBase.a * tex.a);
+            fragColor = vec4(applyFog(c), mBase.a * tex.a);
         }
         """;
 
     /// <summary>Colour times texture, fogged; for sprites in the world and flat effects.</summary>
-    public const string UnlitFragment = """
+    public static readonly string UnlitFragment = """
         #version 330
-        in vec4 vLightDepth;
+        in vec4 vLight;
         #ifdef RIM
-        in vec3 vNormal;
-        in vec3 vToCamera;
-        #else
-        in float vShade;
+        in float vFacing;
         #endif
         #ifdef TEXTURED
         in vec2 vUv;
         #endif
         out vec4 fragColor;
         uniform sampler2D uTexture;
-        uniform vec4 uBase;
-        """ + FogFunction + """
+        """ + MaterialTable + FogFunction + """
 
         void main()
         {
+            vec4 mBase = uMaterials[materialOf(vLight.w)];
         #ifdef TEXTURED
-            vec4 c = texture(uTexture, vUv) * uBase;
+            vec4 c = texture(uTexture, vUv) * mBase;
         #else
-            vec4 c = uBase;
+            vec4 c = mBase;
         #endif
-            fragColor = vec4(applyFog(c.rgb, vLightDepth.w), c.a);
+            fragColor = vec4(applyFog(c.rgb), c.a);
         }
         """;
 
     /// <summary>Depth only, for the shadow map.</summary>
-    public const string DepthVertex = "#version 330\n" + InstanceInputs + """
-
+    public const string DepthVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
         uniform mat4 uLightViewProj;
         void main()
         {
-            gl_Position = uLightViewProj * (MODEL_MATRIX * vec4(aPosition, 1.0));
+            gl_Position = uLightViewProj * vec4(aPosition, 1.0);
         }
         """;
 
