@@ -196,6 +196,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LastView = _view;
         _shadowTexel = 2 * ShadowSphere(Lens.Of(_camera), _view).Radius / ShadowMapSize;
         _light = FindLight(scene);
+        _shadowsCast = _light is { } sun && sun.shadows != LightShadows.None;
+        if (_shadowsCast) ShadowReach.Of(_light!.transform.rotation, Lens.Of(_camera), _view, _shadowReach);
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(_view.ViewProjection, planes);
         var roots = scene.RootObjects;
@@ -440,7 +442,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool visible = Intersects(planes, bounds);
         bool casts = r.shadowCastingMode != ShadowCastingMode.Off;
         if (!visible) _seen.Culled++;
-        if (!visible && !casts) return;
+        // Unseen casters count only where their shadows can fall into the view: most of a big level's are left here.
+        if (!visible && (!casts || !_shadowsCast || !_shadowReach.CanReachView(bounds))) return;
         float depth = MathF.Max(0.3f, Vector3.Dot(bounds.center - frame.Position, frame.Forward));
         var found = new Found
         {
@@ -656,25 +659,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(lightViewProj, planes);
-        // A caster counts only if its shadow can fall where shadows are seen: its box, stretched along the light down
-        // to a little below its foot, must meet the view out to the shadow distance. Most of the map's square lies
-        // outside the view, and every caster costs the rasteriser's setup time.
-        Span<Vector4> seen = stackalloc Vector4[6];
-        var shadowed = frame.View * Perspective(view.Lens.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
-            view.Lens.Near, Math.Min(view.Lens.Far, ShadowDistance));
-        FrustumPlanes(shadowed, seen);
-        var along = view.LightForward;
-        float down = MathF.Max(0.2f, -along.Y);
         foreach (var item in _casters)
-        {
-            if (!Intersects(planes, item.Bounds)) continue;
-            var b = item.Bounds;
-            var reach = along * ((b.size.Y + 1) / down);
-            if (Intersects(seen, b.Encapsulate(new Bounds(b.center + reach, b.extents))))
+            if (Intersects(planes, item.Bounds) && _shadowReach.CanReachView(item.Bounds))
                 _batch.AddCaster(item.Shape, item.Part, item.World);
-        }
         return _batch.ShadowIndexCount > 0 ? lightViewProj : null;
     }
+
+    /// <summary>
+    /// Where shadows are seen: the view out to <see cref="ShadowDistance"/>. A caster counts only if its shadow can
+    /// fall there: its box, stretched along the light down to a little below its foot, must meet that view. Most of
+    /// the map's square lies outside the view, and every caster costs the rasteriser's setup time.
+    /// </summary>
+    private sealed class ShadowReach
+    {
+        private readonly Vector4[] _seen = new Vector4[6];
+        private Vector3 _along;
+        private float _down;
+
+        public static void Of(Quaternion lightRotation, Lens lens, FrameView frame, ShadowReach into)
+        {
+            var shadowed = frame.View * Perspective(lens.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
+                lens.Near, Math.Min(lens.Far, ShadowDistance));
+            FrustumPlanes(shadowed, into._seen);
+            into._along = Vector3.Transform(Vector3.UnitZ, lightRotation);
+            into._down = MathF.Max(0.2f, -into._along.Y);
+        }
+
+        public bool CanReachView(Bounds b)
+        {
+            var reach = _along * ((b.size.Y + 1) / _down);
+            return Intersects(_seen, b.Encapsulate(new Bounds(b.center + reach, b.extents)));
+        }
+    }
+
+    private readonly ShadowReach _shadowReach = new();
+    private bool _shadowsCast;
 
     private void DrawShadowMap(uint vao, int indexCount, Matrix4x4 lightViewProj)
     {
