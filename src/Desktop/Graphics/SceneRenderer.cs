@@ -19,7 +19,9 @@ internal struct RenderStats
     public int Culled;
     public int DrawCalls;
     public int ShadowDrawCalls;
-    public int Instances;
+    /// <summary>Submeshes copied into the frame's stream.</summary>
+    public int Submeshes;
+    /// <summary>Indices drawn (three a triangle), of the picture and of the shadow map.</summary>
     public int Vertices;
     public int ShadowVertices;
     public int Particles;
@@ -248,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _pendingShadow = (_shadowStream.Upload(v, b.ShadowVertexCount * 12, i, b.ShadowIndexCount), b.ShadowIndexCount, lightViewProj);
             Rlgl.DisableVertexArray();
         }
-        Stats.Instances = b.Items;
+        Stats.Submeshes = b.Items;
         Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
     }

@@ -64,8 +64,10 @@ internal sealed class WorldBatch
     /// <summary>Draws before this index are opaque; the sky goes between them and the see-through ones.</summary>
     public int OpaqueDraws;
 
-    /// <summary>The material table's pages in use: <see cref="MaterialsPerPage"/> × <see cref="ColoursPerMaterial"/> colours each.</summary>
+    /// <summary>The material table's pages (the first <see cref="PageCount"/> in use), <see cref="MaterialsPerPage"/> ×
+    /// <see cref="ColoursPerMaterial"/> colours each; kept from frame to frame.</summary>
     public readonly List<Vector4[]> Pages = [];
+    public int PageCount { get; private set; }
     private int _slotsInPage;
 
     public Vector3[] ShadowPositions = new Vector3[1 << 13];
@@ -84,7 +86,7 @@ internal sealed class WorldBatch
         Draws.Clear();
         OpaqueDraws = 0;
         _startRun = false;
-        Pages.Clear();
+        PageCount = 0;
         _slotsInPage = MaterialsPerPage;
     }
 
@@ -104,7 +106,7 @@ internal sealed class WorldBatch
         if (part.Triangles.Length == 0) return;
         Items++;
         SlotFor(state);
-        int page = Pages.Count - 1;
+        int page = PageCount - 1;
         if (Draws.Count == 0 || _startRun || !Extends(Draws[^1], key, page))
         {
             Draws.Add(new DrawRange(key, page, IndexCount, 0));
@@ -154,16 +156,17 @@ internal sealed class WorldBatch
     // A material gets a slot in the current page the first time this build meets it there; a full page starts the next.
     private void SlotFor(MaterialState state)
     {
-        if (state.Build == _build && state.Page == Pages.Count - 1) return;
+        if (state.Build == _build && state.Page == PageCount - 1) return;
         if (_slotsInPage == MaterialsPerPage)
         {
-            Pages.Add(new Vector4[MaterialsPerPage * ColoursPerMaterial]);
+            if (PageCount == Pages.Count) Pages.Add(new Vector4[MaterialsPerPage * ColoursPerMaterial]);
+            PageCount++;
             _slotsInPage = 0;
         }
         state.Build = _build;
-        state.Page = Pages.Count - 1;
+        state.Page = PageCount - 1;
         state.Slot = _slotsInPage++;
-        var table = Pages[^1];
+        var table = Pages[state.Page];
         int at = state.Slot * ColoursPerMaterial;
         table[at] = state.Base;
         table[at + 1] = state.Dim;

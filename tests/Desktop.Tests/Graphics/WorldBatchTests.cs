@@ -86,7 +86,8 @@ public sealed class WorldBatchTests
         Assert.Equal(4, batch.Items);
 
         // The table holds each material's colours at its slot.
-        var page = Assert.Single(batch.Pages);
+        Assert.Equal(1, batch.PageCount);
+        var page = batch.Pages[0];
         Assert.Equal(b.Base, page[b.Slot * WorldBatch.ColoursPerMaterial]);
         Assert.Equal(b.Dim, page[b.Slot * WorldBatch.ColoursPerMaterial + 1]);
 
@@ -108,7 +109,7 @@ public sealed class WorldBatchTests
         var first = states[0];
         batch.Add(shape, shape.Submesh(1), Matrix4x4.Identity, first, Plain);
 
-        Assert.Equal(2, batch.Pages.Count);
+        Assert.Equal(2, batch.PageCount);
         Assert.Equal([0, 1], batch.Draws.Select(d => d.Page));
         Assert.Equal(WorldBatch.MaterialsPerPage * 3, batch.Draws[0].Count);
         // The first material, met again on the second page, is there too, and its last vertices name that slot.
