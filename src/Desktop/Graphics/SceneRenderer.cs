@@ -206,8 +206,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes);
         Resolve();
         BuildBatch();
-        if (_light is { } light && light.shadows != LightShadows.None)
-            _shadowCasting = BuildShadowStream(new ShadowView(light.transform.rotation, Lens.Of(_camera), _view));
+        if (_shadowsCast) _shadowCasting = BuildShadowStream(new ShadowView(_light!.transform.rotation, Lens.Of(_camera), _view));
         ForgetUnusedShapes();
     }
 
