@@ -3,9 +3,10 @@ using Raylib_cs;
 namespace Desktop.Graphics;
 
 /// <summary>
-/// The card's copies of a stream that is rewritten every frame (vertices and 32-bit indices, in one vertex array).
-/// Three sets are filled in turn: rewriting the one that a frame still queued for the rasteriser draws from would make
-/// a software rasteriser finish that frame first. A set grows, doubling, when a frame needs more.
+/// The driver's copies of a stream that is rewritten every frame (vertices and 32-bit indices, in one vertex array).
+/// Three sets are filled in turn: a driver may still be reading a queued frame's buffers (a graphics card draws well
+/// after it is told to), and rewriting them would make it wait for that frame. A set grows, doubling, when a frame
+/// needs more.
 /// </summary>
 internal sealed unsafe class StreamBuffers : IDisposable
 {
