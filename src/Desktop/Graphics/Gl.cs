@@ -11,7 +11,6 @@ namespace Desktop.Graphics;
 internal static unsafe class Gl
 {
     public const int Float = 0x1406;
-    public const int UnsignedByte = 0x1401;
     public const int CullFront = 0;
     public const int CullBack = 1;
 

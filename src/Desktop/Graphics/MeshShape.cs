@@ -74,10 +74,13 @@ internal sealed class MeshShape
         _layoutKey = key;
         _submeshes = new Part[mesh.subMeshCount];
         var slot = new int[n];
-        for (int s = 0; s < _submeshes.Length; s++) _submeshes[s] = PartOf([mesh.GetTriangles(s)], n, slot);
-        var all = new int[mesh.subMeshCount][];
-        for (int s = 0; s < all.Length; s++) all[s] = mesh.GetTriangles(s);
-        _all = mesh.subMeshCount == 1 ? _submeshes[0] : PartOf(all, n, slot);
+        var lists = new int[mesh.subMeshCount][];
+        for (int s = 0; s < lists.Length; s++)
+        {
+            lists[s] = mesh.GetTriangles(s);
+            _submeshes[s] = PartOf([lists[s]], n, slot);
+        }
+        _all = lists.Length == 1 ? _submeshes[0] : PartOf(lists, n, slot);
     }
 
     /// <summary>The coarse copy for drawing it small (see <see cref="MeshLod"/>) with <paramref name="cellsAcross"/>

@@ -49,7 +49,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// their coarse copy.</summary>
     public const float TinyPixels = 10f;
 
-
     /// <summary>In an item or batch: every submesh of the mesh at once (shadow casting).</summary>
     private const int AllSubmeshes = -1;
 
@@ -88,7 +87,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _shadowCurrent;
     private readonly uint _skyVao;
     private readonly uint _skyVbo;
-    private long _frame;
     /// <summary>Frames prepared so far, for forgetting meshes nobody draws.</summary>
     private long _preparedFrames;
     private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
@@ -199,14 +197,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowTexel = 2 * ShadowSphere(Lens.Of(_camera), _view).Radius / ShadowMapSize;
         _light = FindLight(scene);
         _shadowsCast = _light is { } sun && sun.shadows != LightShadows.None;
-        if (_shadowsCast) ShadowReach.Of(_light!.transform.rotation, Lens.Of(_camera), _view, _shadowReach);
+        var shadowView = _shadowsCast ? new ShadowView(_light!.transform.rotation, Lens.Of(_camera), _view) : default;
+        if (_shadowsCast) _shadowReach.Set(shadowView);
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(_view.ViewProjection, planes);
         var roots = scene.RootObjects;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes);
         Resolve();
         BuildBatch();
-        if (_shadowsCast) _shadowCasting = BuildShadowStream(new ShadowView(_light!.transform.rotation, Lens.Of(_camera), _view));
+        if (_shadowsCast) _shadowCasting = BuildShadowStream(shadowView);
         ForgetUnusedShapes();
     }
 
@@ -218,7 +217,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// prepared for), which must be bound. The scene must not change between the two.</summary>
     public void Render(uint targetFbo)
     {
-        _frame++;
         // The labels of the window's picture were counted before this.
         Stats = new RenderStats
         {
@@ -268,7 +266,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public static Lens Of(Camera c) => new(c.nearClipPlane, c.farClipPlane, c.fieldOfView);
     }
 
-    /// <summary>What the shadow map of a frame is drawn for, copied from the scene when the frame was drawn.</summary>
+    /// <summary>What the shadow map of a frame is drawn for, copied from the scene when the frame was prepared.</summary>
     private readonly record struct ShadowView(Quaternion LightRotation, Lens Lens, FrameView Frame)
     {
         /// <summary>The way the light shines (its transform's forward).</summary>
@@ -677,13 +675,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         private Vector3 _along;
         private float _down;
 
-        public static void Of(Quaternion lightRotation, Lens lens, FrameView frame, ShadowReach into)
+        public void Set(ShadowView view)
         {
+            var (lens, frame) = (view.Lens, view.Frame);
             var shadowed = frame.View * Perspective(lens.FieldOfView, (float)frame.Width / Math.Max(1, frame.Height),
                 lens.Near, Math.Min(lens.Far, ShadowDistance));
-            FrustumPlanes(shadowed, into._seen);
-            into._along = Vector3.Transform(Vector3.UnitZ, lightRotation);
-            into._down = MathF.Max(0.2f, -into._along.Y);
+            FrustumPlanes(shadowed, _seen);
+            _along = view.LightForward;
+            _down = MathF.Max(0.2f, -_along.Y);
         }
 
         public bool CanReachView(Bounds b)

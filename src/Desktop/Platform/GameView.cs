@@ -161,8 +161,8 @@ internal sealed class GameView : IDisposable
     public void PrepareScene(Scene scene) => Renderer.Prepare(scene, TargetWidth, TargetHeight);
 
     /// <summary>
-    /// Draws the prepared scene into the other target, for the next frame's window to show. A
-    /// software rasteriser draws it while the frame is presented and the game steps, rather than the frame waiting.
+    /// Draws the prepared scene into the other target, for the next frame's window to show. A software rasteriser draws
+    /// it while the frame is presented and the game steps, rather than the frame waiting.
     /// </summary>
     public void DrawScene()
     {
