@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Desktop.Audio;
 using Desktop.Graphics;
 using Desktop.Platform;
@@ -13,7 +14,7 @@ namespace Desktop;
 
 /// <summary>
 /// The desktop program: opens the window, loads the main scene, then each frame feeds the input to the scene, steps it
-/// by the real frame time, plays its sounds and draws it. Closing the window or Escape quits.
+/// by the real frame time, plays its sounds and draws it. Closing the window, Escape, Ctrl+C or a kill (SIGTERM) quits.
 /// </summary>
 internal static class App
 {
@@ -99,6 +100,16 @@ internal static class App
         // window, then draws the stepped scene into the other target: a software rasteriser draws the window's
         // picture while the scene is being set up, and presenting waits only for the scene's last part. The picture
         // shown is one step behind the UI.
+        // A request to stop from outside (Ctrl+C in a terminal, a plain kill) ends the loop as closing the window does,
+        // so that the step thread stops and the window and the log close in order.
+        bool stopRequested = false;
+        void RequestStop(PosixSignalContext signal)
+        {
+            signal.Cancel = true;
+            Volatile.Write(ref stopRequested, true);
+        }
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
         using var stepper = new StepThread(view.PrepareScene);
         view.UpdateScreenSize();
         view.PrepareScene(scene);
@@ -106,7 +117,7 @@ internal static class App
         {
             // The scene is this thread's again from here until the next step starts.
             double stepMs = stepper.Wait();
-            if (Raylib.WindowShouldClose() || Application.isQuitting) break;
+            if (Raylib.WindowShouldClose() || Application.isQuitting || Volatile.Read(ref stopRequested)) break;
             int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
             if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
             var ui = RootManager.uiManager;

@@ -72,6 +72,26 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void RealWindow_AskedToStopBySigterm_QuitsCleanly()
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        try
+        {
+            using var game = GameWindow.Launch(x, data, StartTimeout);
+            Assert.NotNull(game.WaitForScreen(MenuTimeout, 0, null, "MainMenu"));
+            game.Terminate();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of SIGTERM");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("quitting", File.ReadAllText(game.LogFile));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private void Scenario(GameWindow game)
     {
         var (w, h) = game.Size;

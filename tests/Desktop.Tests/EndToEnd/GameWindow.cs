@@ -180,6 +180,15 @@ public sealed class GameWindow : IDisposable
     /// <summary>Presses and releases a key (with the pointer over the window, which has the focus without a window manager).</summary>
     public void Key(string key) => _x.Run("xdotool", $"key --delay 80 {key}");
 
+    /// <summary>Asks the program to stop as a plain <c>kill</c> does (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (Kill(_process.Id, 15) != 0) throw new InvalidOperationException($"SIGTERM could not be sent to {_process.Id}");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>Waits for the program to end; false if it is still running after the timeout.</summary>
     public bool WaitForExit(TimeSpan timeout) => _process.WaitForExit((int)timeout.TotalMilliseconds);
 
