@@ -26,6 +26,9 @@ internal static class App
     {
         // ---- Initialisation --------------------------------------------------------------
         var launched = Stopwatch.StartNew();
+        // The drawing code (here and in the engine) compiles on a worker while the window opens and the level loads,
+        // rather than on the main thread during the first frames.
+        PreJit.Start(typeof(App).Assembly, typeof(Scene).Assembly);
         Log.OpenFile(GameData.LogPath);
         Log.Info($"{Title} starting; data folder {GameData.Folder}");
         var options = Options.FromEnvironment();
