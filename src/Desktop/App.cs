@@ -40,29 +40,13 @@ internal static class App
             return 1;
         }
         RasteriserThreads.LeaveCoresForTheGame();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("the window could not be opened (is there a display?)");
-            Log.CloseFile();
-            return 1;
-        }
-        Raylib.SetWindowMinSize(135, 240);
-        Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
-        Raylib.SetExitKey(KeyboardKey.Escape);
-
-        var view = new GameView();
-        var sound = new SoundOutput();
-        var input = new InputBridge();
-        var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
 
         // The main scene loads and starts running (the managers start, the level is built, the menu fades in) on a
-        // worker thread, frame by frame in real time, while this thread warms up the drawing; then this thread takes
-        // it over. Only one thread touches the scene at any time.
+        // worker thread, frame by frame in real time, while this thread opens the window and warms up the drawing;
+        // then this thread takes it over. Only one thread touches the scene at any time. The game's screen is given the
+        // size of the default window until the window is there (and corrected then, as after any resize).
         var scene = new Scene("Main");
-        view.UpdateScreenSize();
+        Screen.SetSize(GameView.DefaultRenderWidth, GameView.TargetHeightFor(GameView.DefaultRenderWidth, DefaultWidth, DefaultHeight));
         GameBoot.Prepare();
         if (options.Overlay is not null) Resources.Overlay = options.Overlay;
         using var warmedUp = new ManualResetEventSlim(false);
@@ -88,6 +72,29 @@ internal static class App
                 Log.Exception(e, "loading the main scene");
             }
         });
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened (is there a display?)");
+            warmedUp.Set();
+            loading.Wait();
+            Log.CloseFile();
+            return 1;
+        }
+        Raylib.SetWindowMinSize(135, 240);
+        Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
+        Raylib.SetExitKey(KeyboardKey.Escape);
+
+        var view = new GameView();
+        var sound = new SoundOutput();
+        var input = new InputBridge();
+        var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
+        // The targets for drawing, without telling the game's screen yet: the scene is still the loader's.
+        view.UpdateScreenSize(tellGame: false);
+
         Warmup.Run(view);
         Log.Info($"drawing warmed up after {launched.Elapsed.TotalSeconds:0.000} s");
         warmedUp.Set();

@@ -39,17 +39,54 @@ internal sealed class Fonts : IDisposable
         foreach (var s in Sizes)
             if (s >= pixelSize) { size = s; break; }
         if (_loaded.TryGetValue((file, size), out var font)) return font;
-        font = Raylib.LoadFontEx(file, size, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        if (Rasterise(file, size) is not { } loaded)
         {
             _failed.Add(file);
             Engine.Log.Warning($"font '{resourcePath}' ({file}) could not be loaded; texts use the built-in font");
             return Raylib.GetFontDefault();
         }
-        Raylib.GenTextureMipmaps(ref font.Texture);
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        _loaded[(file, size)] = font;
-        return font;
+        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        _loaded[(file, size)] = loaded;
+        return loaded;
+    }
+
+    /// <summary>Space around each glyph in the atlas, as raylib leaves it, so that filtering does not bleed.</summary>
+    private const int GlyphPadding = 4;
+
+    /// <summary>
+    /// The font file's glyphs at <paramref name="size"/> pixels in an atlas texture with mipmaps, as raylib's font
+    /// loading makes it, but with the mipmaps made here: a software graphics driver compiles a program for each pixel
+    /// format it shrinks, which costs a fifth of a second the first time. Null when the file cannot be read.
+    /// </summary>
+    private static unsafe Font? Rasterise(string file, int size)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* codepoints = Codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, size, codepoints, Codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, size, GlyphPadding, 0);
+        Raylib.ImageMipmaps(ref atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        var font = new Font
+        {
+            BaseSize = size, GlyphCount = Codepoints.Length, GlyphPadding = GlyphPadding,
+            Texture = texture, Recs = recs, Glyphs = glyphs,
+        };
+        if (texture.Id != 0) return font;
+        Raylib.UnloadFont(font);
+        return null;
     }
 
     /// <summary>Width and height in pixels of a text drawn at <paramref name="pixelSize"/>.</summary>

@@ -56,8 +56,9 @@ internal sealed class GameView : IDisposable
     /// <summary>Window pixels per game screen pixel.</summary>
     public float Scale => (float)WindowWidth / Math.Max(1, TargetWidth);
 
-    /// <summary>Sizes the render target to the window's shape and tells the game.</summary>
-    public void UpdateScreenSize()
+    /// <summary>Sizes the render target to the window's shape and (unless <paramref name="tellGame"/> is false) tells
+    /// the game.</summary>
+    public void UpdateScreenSize(bool tellGame = true)
     {
         int w = Screen.requestedWidth > 0 ? Screen.requestedWidth : DefaultRenderWidth;
         int h = TargetHeightFor(w, WindowWidth, WindowHeight);
@@ -73,7 +74,7 @@ internal sealed class GameView : IDisposable
             TargetWidth = w;
             TargetHeight = h;
         }
-        if (Screen.width != w || Screen.height != h) Screen.SetSize(w, h);
+        if (tellGame && (Screen.width != w || Screen.height != h)) Screen.SetSize(w, h);
     }
 
     /// <summary>A window position (pixels from the top-left) as game screen pixels (from the bottom-left).</summary>
