@@ -69,6 +69,9 @@ internal sealed class GameView : IDisposable
                 if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
                 _targets[i] = Raylib.LoadRenderTexture(w, h);
                 Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
+                // Clamped: the filter at the picture's edges must not reach round to the opposite edge (and the
+                // software rasteriser scales a clamped texture a little faster).
+                Raylib.SetTextureWrap(_targets[i].Texture, TextureWrap.Clamp);
             }
             _previousValid = false;
             TargetWidth = w;
