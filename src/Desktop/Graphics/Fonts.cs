@@ -39,7 +39,7 @@ internal sealed class Fonts : IDisposable
         foreach (var s in Sizes)
             if (s >= pixelSize) { size = s; break; }
         if (_loaded.TryGetValue((file, size), out var font)) return font;
-        if (Rasterise(file, size) is not { } loaded)
+        if (FileData(file) is not { } data || Rasterise(data, size) is not { } loaded)
         {
             _failed.Add(file);
             Engine.Log.Warning($"font '{resourcePath}' ({file}) could not be loaded; texts use the built-in font");
@@ -53,14 +53,10 @@ internal sealed class Fonts : IDisposable
     /// <summary>Space around each glyph in the atlas, as raylib leaves it, so that filtering does not bleed.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>
-    /// The font file's glyphs at <paramref name="size"/> pixels in an atlas texture with mipmaps, as raylib's font
-    /// loading makes it, but with the mipmaps made here: a software graphics driver compiles a program for each pixel
-    /// format it shrinks, which costs a fifth of a second the first time. Null when the file cannot be read.
-    /// </summary>
-    private static unsafe Font? Rasterise(string file, int size)
+    /// <summary>The font file's bytes, read once for all its sizes; null when it cannot be read.</summary>
+    private byte[]? FileData(string file)
     {
-        byte[] data;
+        if (_files.TryGetValue(file, out var data)) return data;
         try
         {
             data = File.ReadAllBytes(file);
@@ -69,6 +65,19 @@ internal sealed class Fonts : IDisposable
         {
             return null;
         }
+        _files[file] = data;
+        return data;
+    }
+
+    private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A font file's glyphs at <paramref name="size"/> pixels in an atlas texture with mipmaps, as raylib's font
+    /// loading makes it, but with the mipmaps made here: a software graphics driver compiles a program for each pixel
+    /// format it shrinks, which costs a fifth of a second the first time. Null when the data is not a font.
+    /// </summary>
+    private static unsafe Font? Rasterise(byte[] data, int size)
+    {
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* codepoints = Codepoints)
@@ -99,5 +108,6 @@ internal sealed class Fonts : IDisposable
     {
         foreach (var f in _loaded.Values) Raylib.UnloadFont(f);
         _loaded.Clear();
+        _files.Clear();
     }
 }
