@@ -49,8 +49,8 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         using var x = XSession.Start();
         var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
         _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        if (Directory.Exists(_shots)) Directory.Delete(_shots, recursive: true);
         Directory.CreateDirectory(_shots);
+        foreach (var old in Directory.GetFiles(_shots, "*.png")) File.Delete(old);
         output.WriteLine($"display {x.Display}, data folder {data}, screenshots in {_shots}");
 
         using var game = GameWindow.Launch(x, data, StartTimeout);
@@ -90,6 +90,67 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The menu, a drag into the level, then the window resized larger and to another shape: the picture must follow it
+    /// and fill the whole window.
+    /// </summary>
+    [WindowFact]
+    public void RealWindow_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize()
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "resize");
+        Directory.CreateDirectory(_shots);
+        try
+        {
+            using var game = GameWindow.Launch(x, data, StartTimeout);
+            _game = game;
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            Thread.Sleep(700);
+            var menu = Shot("1-menu");
+            CheckDrawn(menu, "menu");
+            CheckTexts(menu, "menu");
+
+            var (w, h) = game.Size;
+            game.MoveTo(w / 2, h * 8 / 10);
+            game.ButtonDown();
+            for (int i = 1; i <= 8; i++)
+            {
+                game.MoveTo(w / 2 + i * 3, h * 8 / 10 - i * 12);
+                Thread.Sleep(60);
+            }
+            game.ButtonUp();
+            Assert.True(game.WaitForScreen(TimeSpan.FromSeconds(10), 0, null, "InGame") is not null, "a drag on the menu did not start the level");
+
+            game.Resize(w + 160, h + 100);
+            Thread.Sleep(1000);
+            var resized = Shot("2-resized");
+            Assert.Equal((w + 160, h + 100), (resized.Width, resized.Height));
+            CheckDrawn(resized, "resized window");
+            float black = Math.Max(BlackShare(resized, fromX: 0.9f, fromY: 0f), BlackShare(resized, fromX: 0f, fromY: 0.9f));
+            Assert.True(black < 0.05f, $"after the resize {black:P0} of the window's right or bottom edge is black: the picture does not fill it");
+
+            game.Key("Escape");
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Escape");
+            Assert.Equal(0, game.ExitCode);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The share of near-black pixels right of <paramref name="fromX"/> and below <paramref name="fromY"/>
+    /// (fractions of the picture).</summary>
+    private static float BlackShare(Picture p, float fromX, float fromY)
+    {
+        int black = 0, all = 0;
+        for (int y = (int)(p.Height * fromY); y < p.Height; y++)
+            for (int x = (int)(p.Width * fromX); x < p.Width; x++, all++)
+                if (p.Luma(x, y) < 12) black++;
+        return all == 0 ? 0 : (float)black / all;
     }
 
     private void Scenario(GameWindow game)

@@ -161,6 +161,15 @@ public sealed class GameWindow : IDisposable
 
     // ---- Real input through the X server ---------------------------------------------------
 
+    /// <summary>Moves the window to the screen's top-left corner and resizes it, as a player dragging its border
+    /// would; then reads its new size.</summary>
+    public void Resize(int width, int height)
+    {
+        _x.Run("xdotool", $"windowmove --sync {WindowId} 0 0");
+        _x.Run("xdotool", $"windowsize --sync {WindowId} {width} {height}");
+        ReadGeometry();
+    }
+
     /// <summary>Moves the mouse pointer to a point of the window (pixels from its top-left).</summary>
     public void MoveTo(int x, int y) => _x.Run("xdotool", $"mousemove --window {WindowId} {x} {y}");
 
