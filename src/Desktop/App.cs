@@ -88,7 +88,7 @@ internal static class App
         Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
         Raylib.SetExitKey(KeyboardKey.Escape);
 
-        var view = new GameView();
+        var view = new GameView(WindowSurface.Open(options.PlainWindow));
         var sound = new SoundOutput();
         var input = new InputBridge();
         var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
@@ -101,7 +101,6 @@ internal static class App
         loading.Wait();
         scene.MakeCurrent();
         Log.Info($"main scene running after {launched.Elapsed.TotalSeconds:0.000} s (game time {scene.time.time:0.000} s, frames {scene.time.frameCount}, ui {RootManager.uiManager?.guiActiveState})");
-        int appliedFps = int.MinValue;
         var lastUiState = UIState.Preload;
 
         // ---- Frame loop ------------------------------------------------------------------
@@ -129,7 +128,7 @@ internal static class App
             double stepMs = stepper.Wait();
             if (Raylib.WindowShouldClose() || Application.isQuitting || Volatile.Read(ref stopRequested)) break;
             int fps = options.Uncapped ? 0 : Math.Max(0, Application.targetFrameRate);
-            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+            view.TargetFrameRate = fps;
             var ui = RootManager.uiManager;
             if (ui is not null && ui.guiActiveState != lastUiState)
             {
@@ -145,7 +144,7 @@ internal static class App
             view.DrawScene();
             view.UpdateScreenSize();
             input.Feed(scene.input, view);
-            stepper.Start(scene, Raylib.GetFrameTime());
+            stepper.Start(scene, view.FrameSeconds);
             view.Present();
         }
 
@@ -162,14 +161,16 @@ internal static class App
 }
 
 /// <summary>Settings of the front-end read from the environment (benchmarks and tests use them).</summary>
-internal sealed record Options(bool Uncapped, string? StatsFile, string? Overlay, string? Scene)
+internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene)
 {
     /// <summary>
-    /// GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_STATS=file appends one line of figures per second;
+    /// GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_PLAIN_WINDOW=1 presents from the window's own
+    /// framebuffer, never a child window; GOBBLEROLL_STATS=file appends one line of figures per second;
     /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene.
     /// </summary>
     public static Options FromEnvironment() => new(
         Environment.GetEnvironmentVariable("GOBBLEROLL_UNCAPPED") == "1",
+        Environment.GetEnvironmentVariable("GOBBLEROLL_PLAIN_WINDOW") == "1",
         Env("GOBBLEROLL_STATS"),
         Env("GOBBLEROLL_OVERLAY"),
         Env("GOBBLEROLL_SCENE"));

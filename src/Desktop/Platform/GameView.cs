@@ -22,8 +22,10 @@ internal sealed class GameView : IDisposable
     private bool _previousValid;
     private readonly List<IOverlay> _overlays = [];
 
-    public GameView()
+    public GameView(IWindowSurface surface)
     {
+        _surface = surface;
+        _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, Raylib.WaitTime);
         Textures = new Textures();
         Fonts = new Fonts();
         Renderer = new SceneRenderer(Textures);
@@ -34,6 +36,8 @@ internal sealed class GameView : IDisposable
         _overlays.Add(new UiOverlay(Textures, text));
     }
 
+    private readonly IWindowSurface _surface;
+    private readonly FramePacer _pacer;
     private readonly ParticleRenderer _particles;
     private readonly ShaderProgram _copy;
 
@@ -52,6 +56,16 @@ internal sealed class GameView : IDisposable
     public int WindowWidth => Math.Max(1, Raylib.GetRenderWidth());
 
     public int WindowHeight => Math.Max(1, Raylib.GetRenderHeight());
+
+    /// <summary>Frames per second that <see cref="Present"/> holds to; 0 draws as fast as it can.</summary>
+    public int TargetFrameRate
+    {
+        get => _pacer.TargetFrameRate;
+        set => _pacer.TargetFrameRate = value;
+    }
+
+    /// <summary>Length in seconds of the last frame, as the game's time steps by.</summary>
+    public float FrameSeconds => _pacer.FrameSeconds;
 
     /// <summary>Window pixels per game screen pixel.</summary>
     public float Scale => (float)WindowWidth / Math.Max(1, TargetWidth);
@@ -125,6 +139,7 @@ internal sealed class GameView : IDisposable
     public void DrawWindow(Scene scene)
     {
         var t0 = _clock.Elapsed.TotalMilliseconds;
+        _surface.Fit(WindowWidth, WindowHeight);
         Raylib.BeginDrawing();
         if (_previousValid)
         {
@@ -148,13 +163,16 @@ internal sealed class GameView : IDisposable
     }
 
     /// <summary>
-    /// Presents the window's picture and polls the window's input. This waits for the rasteriser to finish everything
-    /// queued and touches no scene, so the game may step meanwhile on another thread.
+    /// Presents the window's picture, holds the frame to the target rate and polls the window's input. This waits for
+    /// the rasteriser to finish everything queued and touches no scene, so the game may step meanwhile on another thread.
     /// </summary>
     public void Present()
     {
         var t0 = _clock.Elapsed.TotalMilliseconds;
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        _surface.Swap();
+        _pacer.EndFrame();
+        Raylib.PollInputEvents();
         _presentMs = _clock.Elapsed.TotalMilliseconds - t0;
     }
 
@@ -201,6 +219,7 @@ internal sealed class GameView : IDisposable
         Textures.Dispose();
         foreach (var t in _targets)
             if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        _surface.Dispose();
     }
 }
 

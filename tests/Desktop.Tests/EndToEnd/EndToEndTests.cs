@@ -27,6 +27,12 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A <see cref="WindowFactAttribute"/> with cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
+}
+
 /// <summary>
 /// The real program in a real window on a private X display, played with real mouse events: menu, drag, a level to
 /// its result screen, the result button, the next menu, and quitting with Escape. Screenshots of each stage are saved
@@ -93,21 +99,29 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// The menu, a drag into the level, then the window resized larger and to another shape: the picture must follow it
-    /// and fill the whole window.
+    /// Both ways of presenting the picture: the default one (under Xvfb's software rasteriser, a child window without
+    /// depth buffer laid over the window) and the window's own framebuffer. Each must show the menu, take a drag into
+    /// the level and, once the window is resized larger and to another shape, fill the whole window.
     /// </summary>
-    [WindowFact]
-    public void RealWindow_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RealWindow_EachWayOfPresenting_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize(bool plainWindow)
     {
         using var x = XSession.Start();
         var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
-        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "resize");
+        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", plainWindow ? "own-framebuffer" : "default-surface");
         Directory.CreateDirectory(_shots);
         try
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
+            using var game = GameWindow.Launch(x, data, StartTimeout,
+                plainWindow ? new Dictionary<string, string> { ["GOBBLEROLL_PLAIN_WINDOW"] = "1" } : null);
             _game = game;
             Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            var log = File.ReadAllText(game.LogFile);
+            if (plainWindow) Assert.Contains("presented from the window's own framebuffer", log);
+            else Assert.True(log.Contains("presented from a child window without depth buffer") || log.Contains("is not Mesa's software rasteriser"),
+                "the default surface was not used, and not for want of the software rasteriser:\n" + log);
             Thread.Sleep(700);
             var menu = Shot("1-menu");
             CheckDrawn(menu, "menu");

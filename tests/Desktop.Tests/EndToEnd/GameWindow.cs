@@ -39,7 +39,8 @@ public sealed class GameWindow : IDisposable
     public (int Width, int Height) Size { get; private set; }
 
     /// <summary>Starts the built program (Desktop.dll next to this test's build) and waits for its window to map.</summary>
-    public static GameWindow Launch(XSession x, string dataFolder, TimeSpan timeout)
+    public static GameWindow Launch(XSession x, string dataFolder, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = FindProgram();
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\"")
@@ -54,6 +55,8 @@ public sealed class GameWindow : IDisposable
         // The test's own settings must not leak in: the program runs as a player starts it.
         foreach (var name in new[] { "GOBBLEROLL_OVERLAY", "GOBBLEROLL_SCENE", "GOBBLEROLL_UNCAPPED", "GOBBLEROLL_STATS", "GOBBLEROLL_AUTOPLAY" })
             psi.Environment.Remove(name);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            psi.Environment[name] = value;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         var w = new GameWindow(x, p, dataFolder);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (w._output) w._output.AppendLine(e.Data); };
