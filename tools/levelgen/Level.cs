@@ -154,14 +154,10 @@ internal sealed class Level
 
         // Something to absorb within the first seconds, straight ahead of the start.
         var firstMix = _plan.First.Props;
-        Scatter(new Area(-4.5f, 2.5f, 4.5f, 16), 14, Shrunk(firstMix, 0.25f, 0.45f), lane: 0);
+        Scatter(new Area(-2.5f, 2.5f, 2.5f, 14), 10, Shrunk(firstMix, 0.3f, 0.6f), lane: 0);
         for (int i = 0; i < plazas.Count; i++)
-        {
-            var (area, p) = plazas[i];
-            float lane = Lane(p.Grown);
-            Scatter(area, p.PropCount, p.Props, lane);
-            Scatter(area, p.Food, Food(p.Props, i == 0 ? 1f : plazas[i - 1].Plan.Grown), lane, onLane: true);
-        }
+            Trail(plazas[i].Area, plazas[i].Plan, i == 0 ? 1f : plazas[i - 1].Plan.Grown);
+        foreach (var (area, p) in plazas) Scatter(area, p.PropCount, p.Props, Lane(p.Grown));
         foreach (var (area, l) in legs) Scatter(area, l.PropCount, l.Props);
         return this;
     }
@@ -174,16 +170,12 @@ internal sealed class Level
     /// <summary>The middle lane most props keep out of: wide enough for the grown ball to roll down.</summary>
     private static float Lane(float grown) => MathF.Max(8f, 1.5f * grown + 2f);
 
-    /// <summary>Room a trap keeps from the road's middle line: the lane's half plus a margin for the ball.</summary>
-    private static float Clearance(float grown) => Lane(grown) / 2 + 0.3f * grown + 0.8f;
+    /// <summary>Room a trap keeps from the road's middle line: the lane's half plus the ball's radius and the props sticking out of it.</summary>
+    private static float Clearance(float grown) => Lane(grown) / 2 + 0.6f * grown + 1f;
 
     private static Mix[] Shrunk(Mix[] mix, float min, float max) =>
         mix.Select(m => m with { MinSize = min, MaxSize = max }).ToArray();
 
-    /// <summary>The road's trail: the plaza's kinds at sizes a ball that just arrived can take.</summary>
-    private static Mix[] Food(Mix[] mix, float arriving) =>
-        mix.Select(m => m with { MinSize = MathF.Min(m.MinSize, 0.5f * arriving), MaxSize = MathF.Min(m.MaxSize, 1.15f * arriving) })
-           .Select(m => m with { MinSize = MathF.Min(m.MinSize, m.MaxSize * 0.8f) }).ToArray();
 
     // ---- Track ----------------------------------------------------------------------------------------
 
@@ -419,12 +411,12 @@ internal sealed class Level
 
     private void PlaceBots(Area area, Plaza p)
     {
-        // Rivals in the first plaza wait some way ahead of the start.
+        // Rivals wait beside the lane, those of the first plaza some way ahead of the start.
         var room = area.Z0 < 0 ? area with { Z0 = 40 } : area;
         foreach (var s in p.Bots)
         {
             float r = 0.8f * s + 1.5f;
-            var at = FreeSpot(room, r, 3f, 100f) ?? throw new InvalidOperationException($"{Name}: no room for a rival in {area}");
+            var at = FreeSpot(room, r, Lane(p.Grown) / 2 + r, 100f) ?? throw new InvalidOperationException($"{Name}: no room for a rival in {area}");
             _bots.Add((new Vector3(at.X, 0.5f * s + 0.05f, at.Y), s));
             _blocked.Add((at, r));
         }
@@ -456,15 +448,78 @@ internal sealed class Level
         if (placed < p.CoinLines) throw new InvalidOperationException($"{Name}: only {placed} of {p.CoinLines} coin lines fit in {area}");
     }
 
+    /// <summary>
+    /// The road's trail through a plaza: props evenly along the road, each about as big as a ball that has eaten the
+    /// trail so far can take, from the size it arrived with to three quarters of the plaza's expected size at its exit. A player
+    /// who only follows the road grows with the level.
+    /// </summary>
+    private void Trail(Area area, Plaza p, float arriving)
+    {
+        // The road's samples inside this plaza, one per unit of length.
+        var samples = new List<Vector2>();
+        for (int i = 0; i + 1 < _route.Count; i++)
+        {
+            var a = _route[i];
+            var b = _route[i + 1];
+            int n = (int)MathF.Ceiling(Vector2.Distance(a, b));
+            for (int k = 0; k < n; k++)
+            {
+                var q = Vector2.Lerp(a, b, k / (float)n);
+                if (area.Contains(q.X, q.Y, 2f) && q.Length() > 4f) samples.Add(q);
+            }
+        }
+        if (samples.Count == 0 || p.Food == 0) return;
+        float total = p.Props.Sum(m => m.Weight);
+        int placed = 0;
+        for (int k = 0; k < p.Food; k++)
+        {
+            float t = (k + 0.5f) / p.Food;
+            float expected = arriving + (0.75f * p.Grown - arriving) * t;
+            var at = samples[Math.Min(samples.Count - 1, (int)(t * samples.Count))];
+            float pick = (float)_rng.NextDouble() * total;
+            var mix = p.Props[^1];
+            foreach (var m in p.Props)
+            {
+                if (pick < m.Weight) { mix = m; break; }
+                pick -= m.Weight;
+            }
+            var kind = PropCatalog.Get(mix.Kind);
+            float size = expected * Next(0.55f, 1.05f);
+            float scale = size / kind.NaturalSize;
+            var ext = kind.Extent * scale;
+            float radius = 0.5f * MathF.Sqrt(ext.X * ext.X + ext.Z * ext.Z);
+            for (int attempt = 0; attempt < 30; attempt++)
+            {
+                var q = at + new Vector2(Next(-1.5f, 1.5f), Next(-1.5f, 1.5f)) * (1 + attempt * 0.1f);
+                if (!OnFloor(q.X, q.Y, radius + 0.8f) || !OnFloor(q.X - 1, q.Y - 1, radius + 0.4f)) continue;
+                if (_blocked.Any(b => Vector2.Distance(b.Position, q) < b.Radius + radius * 0.5f)) continue;
+                if (_danger.Any(d => Vector2.Distance(d.Position, q) < d.Radius + radius)) continue;
+                AddProp(kind, q, size, scale, ext, radius);
+                placed++;
+                break;
+            }
+        }
+        if (placed < p.Food * 3 / 4) throw new InvalidOperationException($"{Name}: only {placed} of {p.Food} trail props fit in {area}");
+    }
+
+    private void AddProp(PropKind kind, Vector2 at, float size, float scale, Vector3 ext, float radius)
+    {
+        int variant = _rng.Next(kind.Variants.Length);
+        float yaw = (float)_rng.NextDouble() * 360f;
+        _props.Add((kind, variant, new Vector3(at.X, 0.5f * ext.Y + 0.01f, at.Y), yaw, scale, radius));
+        _blocked.Add((at, radius + 1.1f));
+        MinPropSize = MathF.Min(MinPropSize, size);
+        MaxPropSize = MathF.Max(MaxPropSize, size);
+    }
+
     /// <summary>Share of the props that may stand in the middle lane.</summary>
     private const float LaneShare = 0.15f;
 
     /// <summary>
     /// Scatters props over an area: each kind by weight, each size drawn from its range, none overlapping, none over a
-    /// hole. Most of them keep out of the lane down the road, so that growing big means steering for them; with
-    /// <paramref name="onLane"/> they stand on the lane only (the road's trail).
+    /// hole. Most of them keep out of the lane down the road, so that growing big means steering for them.
     /// </summary>
-    private void Scatter(Area area, int count, Mix[] mixes, float lane = 0, bool onLane = false)
+    private void Scatter(Area area, int count, Mix[] mixes, float lane = 0)
     {
         float total = mixes.Sum(m => m.Weight);
         int placed = 0;
@@ -485,11 +540,7 @@ internal sealed class Level
             float radius = 0.5f * MathF.Sqrt(ext.X * ext.X + ext.Z * ext.Z);
             float x = area.X0 + (float)_rng.NextDouble() * area.Width;
             float z = area.Z0 + (float)_rng.NextDouble() * area.Length;
-            if (lane > 0)
-            {
-                bool inLane = RouteDistance(new Vector2(x, z)) < lane / 2;
-                if (onLane ? RouteDistance(new Vector2(x, z)) > RoadWidth / 2 + 0.5f : inLane && _rng.NextDouble() > LaneShare) continue;
-            }
+            if (lane > 0 && RouteDistance(new Vector2(x, z)) < lane / 2 && _rng.NextDouble() > LaneShare) continue;
             if (!OnFloor(x, z, radius + 1.2f) || !OnFloor(x - 1, z - 1, radius + 0.4f)) continue;
             bool clear = true;
             foreach (var (p, r) in _blocked)
@@ -498,12 +549,7 @@ internal sealed class Level
             foreach (var (p, r) in _danger)
                 if (Vector2.Distance(p, new Vector2(x, z)) < r + radius) { clear = false; break; }
             if (!clear) continue;
-            int variant = _rng.Next(kind.Variants.Length);
-            float yaw = (float)_rng.NextDouble() * 360f;
-            _props.Add((kind, variant, new Vector3(x, 0.5f * ext.Y + 0.01f, z), yaw, scale, radius));
-            _blocked.Add((new Vector2(x, z), radius + 1.1f));
-            MinPropSize = MathF.Min(MinPropSize, size);
-            MaxPropSize = MathF.Max(MaxPropSize, size);
+            AddProp(kind, new Vector2(x, z), size, scale, ext, radius);
             placed++;
         }
         if (placed < count) throw new InvalidOperationException($"{Name}: only {placed} of {count} props fit in {area}");
