@@ -34,7 +34,7 @@ internal static class Playtest
     }
 
     /// <summary>Plays one level from the menu until the win or death stage (or the time runs out).</summary>
-    public static RunResult Play(Scene scene, Level level, PlayStyle style, int seed, float maxSeconds = 180f)
+    public static RunResult Play(Scene scene, Level level, PlayStyle style, int seed, float maxSeconds = 180f, Action? onSecond = null)
     {
         var gm = RootManager.gameplayManager!;
         var pilot = new Pilot(level, style, seed);
@@ -47,6 +47,7 @@ internal static class Playtest
         {
             pilot.Tick(scene);
             scene.Step(Frame);
+            if (f % 60 == 59) onSecond?.Invoke();
             if (trace && f % 15 == 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"  t={f * Frame:0.00} pos={player.transform.position} scale={player.transform.localScale.X:0.00} heading={pilot.Heading:0} route point {pilot.Waypoint}"));

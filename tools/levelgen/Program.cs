@@ -21,8 +21,12 @@ for (int i = 0; i < args.Length; i++)
             playtests = n;
             i++;
             break;
+        case "--replay" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r):
+            // Plays one seeded run on the shipped assets and prints how it went, without writing anything.
+            Console.WriteLine(Replay.Run(r, outDir ?? Path.Combine(RepoRoot.Find(), "assets")));
+            return 0;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N] [--playtest RUNS]");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N] [--playtest RUNS] [--replay SEED]");
             return 2;
     }
 }

@@ -42,6 +42,9 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
             BroadPhaseFilter = this,
             // Only for triangle meshes, which colliders never make.
             NarrowPhaseFilter = null,
+            // The broad phase hands pairs over in the order of a hash seeded per process (HashCode.Combine); solving
+            // contacts in a sorted order instead makes a seeded run repeat exactly in every process.
+            SolveMode = SolveMode.Deterministic,
         };
         _world.DynamicTree.Filter = TreeFilter;
     }
