@@ -354,14 +354,20 @@ internal sealed class Level
                 yield return new Vector2(x, z);
     }
 
-    /// <summary>Spikes and spinning bars beside the road, never reaching into the ball's way.</summary>
+    /// <summary>
+    /// Spikes and spinning bars beside the road, out by the walls where they do not reach into the way of a ball that
+    /// keeps to the road (balls grow past what a plaza expects); none in the first stretch of the level.
+    /// </summary>
     private void PlaceTraps(Area area, Plaza p)
     {
         float clear = Clearance(p.Grown);
+        // Away from the turns, where a ball cuts the corner, and from the start.
+        area = area with { Z0 = MathF.Max(area.Z0 + 40, 35), Z1 = area.Z1 - 30 };
+        float Out(float r) => MathF.Max(clear + r, area.Width / 2 - r - 2f);
         for (int k = 0; k < p.Spinners; k++)
         {
             float r = p.SpinnerLength / 2;
-            var at = FreeSpot(area, r + 1f, clear + r, clear + r + 6f)
+            var at = FreeSpot(area, r + 1f, Out(r), Out(r) + 6f)
                      ?? throw new InvalidOperationException($"{Name}: no room for a spinner in {area}");
             _traps.Add(new JsonObject
             {
@@ -378,7 +384,7 @@ internal sealed class Level
         {
             float s = p.SpikeSize;
             float r = 0.71f * s;
-            var at = FreeSpot(area, r + 1f, clear + r, clear + r + 5f)
+            var at = FreeSpot(area, r + 1f, Out(r), Out(r) + 6f)
                      ?? throw new InvalidOperationException($"{Name}: no room for spikes in {area}");
             _traps.Add(new JsonObject
             {
