@@ -284,18 +284,33 @@ internal sealed class Level
     /// <summary>The heading of a ground direction (x, z) in degrees: 0 along +z, 90 along +x.</summary>
     private static float Yaw(Vector2 dir) => MathF.Atan2(dir.X, dir.Y) * 180f / MathF.PI;
 
-    /// <summary>Distance from a ground point to the route's middle line.</summary>
+    /// <summary>How far before and after a turn a ball may leave the road to cut the corner.</summary>
+    private const float CornerCut = 80f;
+
+    /// <summary>
+    /// Distance from a ground point to the way balls take: the route's middle line, and at each turn the chord that
+    /// cuts its corner (a ball heads for the next stretch well before it reaches the turn).
+    /// </summary>
     private float RouteDistance(Vector2 p)
     {
         float best = float.MaxValue;
         for (int i = 0; i + 1 < _route.Count; i++)
         {
-            var a = _route[i];
-            var ab = _route[i + 1] - a;
-            float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-            best = MathF.Min(best, Vector2.Distance(p, a + ab * t));
+            best = MathF.Min(best, SegmentDistance(p, _route[i], _route[i + 1]));
+            if (i == 0) continue;
+            var corner = _route[i];
+            var before = corner + Vector2.Normalize(_route[i - 1] - corner) * MathF.Min(CornerCut, Vector2.Distance(_route[i - 1], corner));
+            var after = corner + Vector2.Normalize(_route[i + 1] - corner) * MathF.Min(CornerCut, Vector2.Distance(_route[i + 1], corner));
+            best = MathF.Min(best, SegmentDistance(p, before, after));
         }
         return best;
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
     }
 
     private bool OnFloor(float x, float z, float margin)
