@@ -108,14 +108,14 @@ internal static class Levels
             (new Leg(-1, 22, 16, 5, [M("Bench", 1, 1.5f, 2.1f), M("Fence", 1, 1.6f, 2.2f)]),
              new Plaza(36, 154, 4.2f, 72,
                 [M("Car", 3, 1.9f, 3f), M("Tree", 2, 2.2f, 3.2f), M("Pine", 1, 2.2f, 3.2f), M("Lamp", 1, 2f, 2.8f), M("Crate", 1, 1.5f, 2.2f)],
-                20, [1.8f, 2f]) { Holes = 1, Spikes = 1, Spinners = 2, SpinnerLength = 6 }),
+                20, [1.8f, 2f]) { Holes = 1, Spikes = 2, SpikeSize = 3, Spinners = 1, SpinnerLength = 6 }),
             (new Leg(+1, 22, 18, 5, [M("Car", 1, 2.2f, 2.8f), M("Tree", 1, 2.2f, 2.8f)]),
              new Plaza(40, 154, 6f, 54,
                 [M("Car", 2, 2.5f, 3.4f), M("House", 2, 2.6f, 3.6f), M("Tree", 1, 2.6f, 3.6f), M("Pine", 1, 2.6f, 3.6f)],
-                16, [2.1f, 2.3f]) { Holes = 1, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 7 }),
+                16, [1.9f, 2.1f]) { Holes = 1, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 7 }),
             (new Leg(-1, 22, 22, 4, [M("House", 1, 2.8f, 3.4f)]),
              new Plaza(46, 168, 8f, 42,
                 [M("House", 3, 3f, 4.3f), M("Tree", 1, 3f, 4f), M("Pine", 1, 3f, 4f), M("Car", 1, 2.8f, 3.8f)],
-                16, [2.4f, 2.6f]) { Holes = 2, Spikes = 2, SpikeSize = 4 }),
+                16, [2.2f, 2.3f]) { Holes = 2, Spikes = 2, SpikeSize = 4 }),
         ]);
 }
