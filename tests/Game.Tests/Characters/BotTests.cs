@@ -27,10 +27,13 @@ public sealed class BotTests
     {
         using var h = BootWithBot("Targets", smart: true);
         var bot = TheBot(h);
-        Assert.Equal(["Farther", "Far", "Middle", "Near", "Player"], bot.targetObjects.Select(t => t.name));
+        // The finish line (75 away) ranks among the props by its distance.
+        Assert.Equal(["Finish", "Farther", "Far", "Middle", "Near", "Player"], bot.targetObjects.Select(t => t.name));
+        bot.targetObjects.RemoveAt(0);
         StartLevel(h);
         PhysicsSteps(h, 1);
         Assert.Equal("Farther", bot.nextObject!.name);
+        // Nothing stands between them: straight at it.
         Assert.Equal(bot.GetDirection(bot.nextObject), bot.rotation, 3);
         // A target taken by someone else is dropped at the next step.
         bot.nextObject.tag = "Absorbed";
@@ -44,14 +47,14 @@ public sealed class BotTests
     {
         using var h = BootWithBot("Targets", smart: false);
         var names = TheBot(h).targetObjects.Select(t => t.name).ToList();
-        Assert.Equal("Player", names[^1]);
+        Assert.Equal(["Finish", "Player"], names[^2..]);
         Assert.Equal(["Far", "Farther", "Middle", "Near"], names.Take(4).Order());
     }
 
     [Fact]
     public void Bot_NearATargetTooBigForIt_GivesItUpAfterMoreThan1Point5Seconds()
     {
-        using var h = BootToMenu("BigTarget");
+        using var h = BootWithBot("BigTarget", smart: false);
         var bot = TheBot(h);
         StartLevel(h);
         // Keep the player out of the way.
@@ -69,9 +72,10 @@ public sealed class BotTests
         Assert.InRange(near * 0.02f, 1.46f, 1.56f);
         Assert.DoesNotContain(block, bot.targetObjects);
         Assert.Equal("Absorbable", block.tag);
-        // With nothing else left it chases the player.
+        // With no prop left it makes for the finish line, then the player.
         PhysicsSteps(h, 1);
-        Assert.Equal("Player", bot.nextObject!.name);
+        Assert.Equal("Finish", bot.nextObject!.name);
+        Assert.Equal("Player", bot.targetObjects[^1].name);
     }
 
     [Fact]
