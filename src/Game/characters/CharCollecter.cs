@@ -100,7 +100,8 @@ public sealed class CharCollecter : TavoBehavior
 
         absorbables.Add(activeAbsorbable);
         activeAbsorbable.transform.SetParent(transform, true);
-        _absorbedScales.Add(activeAbsorbable.transform.localScale);
+        // Its size in the world, as a local scale under the size the character is already growing to.
+        _absorbedScales.Add(activeAbsorbable.transform.localScale * (own / GrownScale));
         _absorbedTweens.Add(null);
         activeAbsorbable.tag = "Absorbed";
 

@@ -27,11 +27,7 @@ public sealed class CharRoller : Behaviour
     /// <summary>True while the character stands on a body tagged "Platform" (or did a moment ago, across a seam).</summary>
     public bool isOnPlatform
     {
-        get
-        {
-            _platforms.RemoveAll(p => !p.Exists() || p.IsPendingDestroy);
-            return _platforms.Count > 0 || _stepsSinceFooting <= FootingGraceSteps;
-        }
+        get => TouchingPlatform() || _stepsSinceFooting <= FootingGraceSteps;
     }
 
     protected override void Start()
@@ -58,8 +54,17 @@ public sealed class CharRoller : Behaviour
         var dir = MathUtil.AngularPos(heading);
         float c = dir.X, s = dir.Y;
         float speed = GroundSpeed(moveSpeed);
-        rigidbody.velocity = new Vector3(speed * s, isOnPlatform ? 0 : v.Y - gravity, speed * c);
+        // Pressed onto the platform while touching one; a ball that an edge lifted off the floor for a moment is
+        // pulled back at once (its footing holds meanwhile, see isOnPlatform).
+        bool touching = TouchingPlatform();
+        rigidbody.velocity = new Vector3(speed * s, touching ? 0 : v.Y - gravity, speed * c);
         rigidbody.angularVelocity = new Vector3(speed * c, w.Y, -(speed * s));
+    }
+
+    private bool TouchingPlatform()
+    {
+        _platforms.RemoveAll(p => !p.Exists() || p.IsPendingDestroy);
+        return _platforms.Count > 0;
     }
 
     /// <summary>Outside play: straight down at <paramref name="gravity"/>.</summary>

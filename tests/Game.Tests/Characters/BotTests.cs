@@ -78,6 +78,46 @@ public sealed class BotTests
         Assert.Equal("Player", bot.targetObjects[^1].name);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bot_WithAWallAcrossTheStraightLineToItsProp_RollsAroundTheWall_AndTakesIt(bool smart)
+    {
+        using var h = BootWithBot("WallBetween", smart);
+        var bot = TheBot(h);
+        var prize = GameObject.Find("Prize")!;
+        Assert.Equal("Prize", bot.targetObjects[0].name);
+        StartLevel(h);
+        Place(Player(h), new Vector3(-80, 0.5f, -80));
+        float slowest = float.MaxValue;
+        bool taken = h.RunUntil(() =>
+        {
+            if (!bot.isGotHit) slowest = MathF.Min(slowest, Horizontal(bot.GetComponent<Engine.Physics.Rigidbody>()!.velocity));
+            return prize.CompareTag("Absorbed");
+        }, 12f);
+        Assert.True(taken, $"the prize was not taken; the bot is at {bot.transform.position}");
+        Assert.Same(bot.transform, prize.transform.parent);
+        // It went round the end of the wall at speed, never pinned against it.
+        Assert.True(slowest > 3f, $"slowest {slowest}");
+    }
+
+    [Fact]
+    public void Bot_FallenBelowTheDeathHeight_LeavesTheRace_AndTheLastOneLeftWins()
+    {
+        using var h = BootToMenu("Arena");
+        StartLevel(h);
+        var bot = Assert.Single(h.Session.Bots);
+        // Off the edge of the floor, which ends at x = 100.
+        Place(bot, new Vector3(150, 0.5f, 0));
+        Assert.True(h.RunUntil(() => h.Session.Bots.Count == 0, 3f), $"the fallen bot is still in the race at {bot.transform.position}");
+        Assert.False(bot.Exists());
+        PhysicsSteps(h, 1);
+        Assert.Equal(SceneState.WinStage, h.Session.state);
+        // Won by being the last one left, long before the player reached the finish line.
+        Assert.True(Player(h).transform.position.Z < 50);
+        Assert.Empty(h.Errors);
+    }
+
     [Fact]
     public void Colour_0f26b7_SetsTheThreeColoursWithoutClamping()
     {
