@@ -46,7 +46,7 @@ internal static class App
         // then this thread takes it over. Only one thread touches the scene at any time. The game's screen is given the
         // size of the default window until the window is there (and corrected then, as after any resize).
         var scene = new Scene("Main");
-        Screen.SetSize(GameView.DefaultRenderWidth, GameView.TargetHeightFor(GameView.DefaultRenderWidth, DefaultWidth, DefaultHeight));
+        Screen.SetSize(GameView.DefaultRenderWidth, GameView.ScreenHeightFor(GameView.DefaultRenderWidth, DefaultWidth, DefaultHeight));
         GameBoot.Prepare();
         if (options.Overlay is not null) Resources.Overlay = options.Overlay;
         using var warmedUp = new ManualResetEventSlim(false);
@@ -88,7 +88,7 @@ internal static class App
         Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
         Raylib.SetExitKey(KeyboardKey.Escape);
 
-        var view = new GameView(WindowSurface.Open(options.PlainWindow));
+        var view = new GameView(WindowSurface.Open(options.PlainWindow), options.AntiAliasing);
         var sound = new SoundOutput();
         var input = new InputBridge();
         var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
@@ -161,19 +161,29 @@ internal static class App
 }
 
 /// <summary>Settings of the front-end read from the environment (benchmarks and tests use them).</summary>
-internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene)
+internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene,
+    AntiAliasing AntiAliasing = AntiAliasing.Auto)
 {
     /// <summary>
     /// GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_PLAIN_WINDOW=1 presents from the window's own
     /// framebuffer, never a child window; GOBBLEROLL_STATS=file appends one line of figures per second;
-    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene.
+    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene;
+    /// GOBBLEROLL_ANTIALIAS=multisample|postprocess|off picks how the scene's edges are smoothed (by default
+    /// multisampling where the driver offers it).
     /// </summary>
     public static Options FromEnvironment() => new(
         Environment.GetEnvironmentVariable("GOBBLEROLL_UNCAPPED") == "1",
         Environment.GetEnvironmentVariable("GOBBLEROLL_PLAIN_WINDOW") == "1",
         Env("GOBBLEROLL_STATS"),
         Env("GOBBLEROLL_OVERLAY"),
-        Env("GOBBLEROLL_SCENE"));
+        Env("GOBBLEROLL_SCENE"),
+        Env("GOBBLEROLL_ANTIALIAS")?.ToLowerInvariant() switch
+        {
+            "multisample" => AntiAliasing.Multisample,
+            "postprocess" => AntiAliasing.PostProcess,
+            "off" => AntiAliasing.Off,
+            _ => AntiAliasing.Auto,
+        });
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
 }
