@@ -167,6 +167,12 @@ public sealed class Scheduler
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
+    internal void Clear()
+    {
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
+    }
+
     internal void StopAll(Behaviour owner)
     {
         foreach (var r in _routines)
