@@ -173,12 +173,6 @@ public sealed class Scheduler
         _routines.Clear();
     }
 
-    internal void StopAll(Behaviour owner)
-    {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
-    }
-
     internal void StopNamed(Behaviour owner, string name)
     {
         foreach (var r in _routines)
@@ -191,10 +185,4 @@ public sealed class Scheduler
             if (r.Owner == owner && r.Name is not null) r.Stop();
     }
 
-    internal bool HasNamed(Behaviour owner, string name)
-    {
-        foreach (var r in _routines)
-            if (r.IsRunning && r.Owner == owner && r.Name == name) return true;
-        return false;
-    }
 }

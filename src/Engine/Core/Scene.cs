@@ -174,14 +174,6 @@ public sealed class Scene : IDisposable
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
-
-    internal void SetRootIndex(GameObject go, int index)
-    {
-        _roots.Remove(go);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
-    }
-
     /// <summary>Awakes and enables every component in the tree whose object is active in the hierarchy (pre-order).</summary>
     internal void AwakeTree(GameObject root)
     {
@@ -346,9 +338,6 @@ public sealed class Scene : IDisposable
         }
         _pendingDestroy.Clear();
     }
-
-    /// <summary>Removes an object and its descendants at once; prefer <see cref="GameObject.Destroy"/>.</summary>
-    public void DestroyImmediate(GameObject go) => DestroyNow(go);
 
     private void DestroyNow(GameObject go)
     {

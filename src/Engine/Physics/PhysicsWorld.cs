@@ -399,17 +399,6 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                     e.KinematicMove = true;
                     rb.moveTarget = null;
                 }
-                if (rb.turnTarget is { } turn)
-                {
-                    var delta = turn * Quaternion.Inverse(b.Orientation);
-                    if (delta.W < 0) delta = -delta;
-                    var sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
-                    var angle = 2 * MathF.Atan2(sin, delta.W);
-                    var axis = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin : Vector3.UnitY;
-                    b.AngularVelocity = (JVector)(axis * (angle / dt));
-                    e.KinematicMove = true;
-                    rb.turnTarget = null;
-                }
                 if (e.KinematicMove) e.MovedThisStep = true;
             }
         }
