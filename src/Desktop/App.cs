@@ -151,6 +151,7 @@ internal static class App
         // ---- De-initialisation -----------------------------------------------------------
         Application.isQuitting = true;
         Log.Info($"{Title} quitting");
+        scene.Dispose();
         stats?.Dispose();
         sound.Dispose();
         view.Dispose();
