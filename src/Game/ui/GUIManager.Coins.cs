@@ -26,7 +26,7 @@ public sealed partial class GUIManager
         if (_collectibleUi.activeSelf) return;
         _collectibleUi.SetActive(true);
         var counter = Part<Text>(_collectibleUiText);
-        counter.text = IntText(_currentCoinAmount);
+        counter.text = NumberText.Int(_currentCoinAmount);
         Part<Image>(_collectibleUiBg).DOFade(1, UiNotSpecificAnimDuration);
         Part<Image>(_collectibleUiIcon).DOFade(1, UiNotSpecificAnimDuration);
         counter.DOFade(1, UiNotSpecificAnimDuration);
@@ -133,9 +133,9 @@ public sealed partial class GUIManager
             value = amountToAdd;
         }
         if (value != MathF.Floor(value) || float.IsInfinity(value))
-            throw new FormatException($"the floating amount {FloatText(value)} is not a whole number");
+            throw new FormatException($"the floating amount {NumberText.Float(value)} is not a whole number");
         int whole = (int)value;
-        floating.text = (whole < 0 ? "" : "+") + IntText(whole);
+        floating.text = (whole < 0 ? "" : "+") + NumberText.Int(whole);
     }
 
     /// <summary>Closes the floating amount text: it fades while rising a little further.</summary>

@@ -27,7 +27,7 @@ public sealed partial class GUIManager
                 var levelText = Child(section, "CurrentLevelBox").gameObject.GetComponentInChildren<Text>(includeInactive: true)
                                 ?? throw new InvalidOperationException("the UI has no text under 'CurrentLevelBox'");
                 if (_levelProgressBar is not null) _levelProgressBar.value = _levelProgressBar.minValue;
-                levelText.text = IntText(_currentLevel);
+                levelText.text = NumberText.Int(_currentLevel);
                 _isTransition = true;
                 levelText.DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
                 foreach (var image in images) image.DOFade(1, UiNotSpecificAnimDuration);

@@ -60,14 +60,14 @@ public sealed partial class GUIManager
         titleText.DOFade(1, UiNotSpecificAnimDuration);
         titleText.text = SuccessTexts[Rng.Range(0, SuccessTexts.Length)];
         multiplierText.DOFade(1, UiNotSpecificAnimDuration);
-        multiplierText.text = FloatText(m) + "x";
+        multiplierText.text = NumberText.Float(m) + "x";
         var iconPosition = icon.transform.position;
         earnedText.DOFade(1, UiNotSpecificAnimDuration);
         earnedText.DOCounter(0, earned, 0.75f, thousandsSeparator: true);
         icon.DOFade(1, 0.25f).OnComplete(() =>
             AddCollectibleToUI(earned, 100, 1, false, false, iconPosition + RewardFlightOffset));
-        rewardedMultiplierText.text = FloatText(m * RewardedCoinMultiplier) + "x";
-        rewardedEarnedText.text = FloatText(a * RewardedCoinMultiplier * m);
+        rewardedMultiplierText.text = NumberText.Float(m * RewardedCoinMultiplier) + "x";
+        rewardedEarnedText.text = NumberText.Float(a * RewardedCoinMultiplier * m);
         _isTransition = true;
         buttonBg.DOFade(1, UiNotSpecificAnimDuration).OnComplete(() =>
         {
@@ -77,8 +77,8 @@ public sealed partial class GUIManager
         });
         GrowAndPulse(buttonRewarded);
         rewardedIcon.DOFade(1, UiNotSpecificAnimDuration);
-        normalMultiplierText.text = FloatText(m) + "x";
-        normalEarnedText.text = FloatText(a * m);
+        normalMultiplierText.text = NumberText.Float(m) + "x";
+        normalEarnedText.text = NumberText.Float(a * m);
         buttonNormal.DOScale(NormalButtonScale, UiNotSpecificAnimDuration).SetDelay(NonRewardedButtonDelay);
     }
 
@@ -168,6 +168,6 @@ public sealed partial class GUIManager
         if (!_collectibleUi.activeSelf) return;
         var counter = Part<Text>(_collectibleUiText);
         counter.DOComplete();
-        counter.text = IntText(amount);
+        counter.text = NumberText.Int(amount);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
@@ -280,7 +279,7 @@ public sealed partial class GUIManager : TavoBehavior
     protected override void Update()
     {
         if (Input.GetKeyDown(KeyCode.G))
-            PopText("asd" + FloatText(scene!.time.deltaTime), false, "#FFFFFF");
+            PopText("asd" + NumberText.Float(scene!.time.deltaTime), false, "#FFFFFF");
         if (Input.GetKeyDown(KeyCode.H))
             SetUIState(UIState.InGame, true, 0, 1);
     }
@@ -305,11 +304,6 @@ public sealed partial class GUIManager : TavoBehavior
     private static void GuiActiveState(bool activeState, GameObject guiName) => guiName.SetActive(activeState);
 
     // ---- Helpers --------------------------------------------------------------------------------
-
-    /// <summary>A float as the default decimal text (at most 7 significant digits, no group separators).</summary>
-    private static string FloatText(float value) => value.ToString(CultureInfo.CurrentCulture);
-
-    private static string IntText(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The direct child of this name, active or not.</summary>
     private static Transform Child(Transform parent, string childName) =>
