@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -20,7 +19,7 @@ public sealed partial class GUIManager
         switch (GameType)
         {
             case GameType.Race:
-                Part<Text>(section, "RaceTypeLevelText").DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
+                _raceText.DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
                 break;
             case GameType.Normal:
                 var images = _levelProgressSectionUi.GetComponentsInChildren<Image>();
@@ -58,12 +57,12 @@ public sealed partial class GUIManager
     public void UpdateRacingPos(int playerPos)
     {
         if (!_levelProgressSectionUi.activeSelf || GameType != GameType.Race) return;
-        var text = "<size=55>" + playerPos.ToString(CultureInfo.InvariantCulture) + "</size><size=9> </size>" + OrdinalSuffix(playerPos);
-        var label = Part<Text>(_levelProgressSectionUi.transform, "RaceTypeLevelText");
-        if (label.text == text) return;
+        if (_racePos == playerPos) return;
+        _racePos = playerPos;
+        var label = _raceText;
         label.transform.DOComplete();
         label.transform.DOScale(RacePopFromScale, RacePopDuration).From();
-        label.text = text;
+        label.text = "<size=55>" + NumberText.Int(playerPos) + "</size><size=9> </size>" + OrdinalSuffix(playerPos);
     }
 
     /// <summary>"st", "nd" and "rd" for 1, 2 and 3 only; "th" for every other value.</summary>
