@@ -5,6 +5,9 @@ public static class GameBoot
 {
     public const string MainScenePath = "Scenes/Main";
 
+    /// <summary>Whether the developer keys of the UI (G and H) answer; off in a player's game (GOBBLEROLL_DEV=1 turns them on).</summary>
+    public static bool DeveloperKeys { get; set; }
+
     /// <summary>Registers the resource kinds and the game's component types (idempotent).</summary>
     public static void Prepare()
     {
