@@ -29,6 +29,8 @@ internal sealed class SettingsKeeper(string path, Settings loaded)
         if (_current.FullScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         AudioListener.mute = _current.Mute;
         Raylib.SetMasterVolume(_current.Mute ? 0 : 1);
+        var place = _current.X is { } px && _current.Y is { } py ? $" at ({px}, {py})" : "";
+        Log.Info($"settings: window {_current.Width} x {_current.Height}{place}, full screen {(_current.FullScreen ? "on" : "off")}, sound {(_current.Mute ? "muted" : "on")}");
     }
 
     /// <summary>Notes this frame's window and mute; writes the settings once they have settled.</summary>
