@@ -90,16 +90,32 @@ public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
             var rolling = game.Screenshot(Shots("pause-3-resumed"));
             Assert.True(rolling.DifferenceFrom(second) > 1.5f, "after resuming the picture did not move on");
 
-            // Escape again pauses, and Escape once more resumes.
-            game.MoveTo(w / 2, h / 2);
-            game.Key("Escape");
-            Assert.NotNull(game.WaitForLog("paused at game time", Soon, after: 1));
-            game.Key("Escape");
-            Assert.NotNull(game.WaitForLog("resumed at game time", Soon, after: 1));
+            // Every quick tap counts: Escape pauses, a tap shorter than a frame on Resume resumes, ten times over;
+            // and Escape also resumes.
+            const int Taps = 10;
+            int registered = 0;
+            int resumes = 1;
+            for (int i = 1; i <= Taps; i++)
+            {
+                game.MoveTo(w / 2, h / 2);
+                game.Key("Escape");
+                Assert.NotNull(game.WaitForLog("paused at game time", Soon, after: i));
+                game.QuickTap(rx, ry);
+                if (game.WaitForLog("resumed at game time", TimeSpan.FromSeconds(3), after: resumes) is not null) registered++;
+                else
+                {
+                    game.MoveTo(w / 2, h / 2);
+                    game.Key("Escape");
+                    Assert.NotNull(game.WaitForLog("resumed at game time", Soon, after: resumes));
+                }
+                resumes++;
+            }
+            output.WriteLine($"quick taps on Resume that registered: {registered} of {Taps}");
+            Assert.Equal(Taps, registered);
 
             // Quit on the overlay ends the program cleanly.
             game.Key("Escape");
-            Assert.NotNull(game.WaitForLog("paused at game time", Soon, after: 2));
+            Assert.NotNull(game.WaitForLog("paused at game time", Soon, after: Taps + 1));
             var (qx, qy) = game.CanvasPoint(0, QuitY);
             game.QuickTap(qx, qy);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Quit on the pause overlay did not end the program");
