@@ -50,7 +50,7 @@ internal static class App
         // then this thread takes it over. Only one thread touches the scene at any time. The game's screen is given the
         // size of the default window until the window is there (and corrected then, as after any resize).
         var scene = new Scene("Main");
-        Screen.SetSize(GameView.DefaultRenderWidth, GameView.TargetHeightFor(GameView.DefaultRenderWidth, settings.Current.Width, settings.Current.Height));
+        Screen.SetSize(GameView.DefaultRenderWidth, GameView.ScreenHeightFor(GameView.DefaultRenderWidth, settings.Current.Width, settings.Current.Height));
         GameBoot.Prepare();
         if (options.Overlay is not null) Resources.Overlay = options.Overlay;
         using var warmedUp = new ManualResetEventSlim(false);
@@ -93,7 +93,7 @@ internal static class App
         // Escape is the game's key (pause, or quit from the menu), not raylib's way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        var view = new GameView(WindowSurface.Open(options.PlainWindow));
+        var view = new GameView(WindowSurface.Open(options.PlainWindow), options.AntiAliasing);
         var sound = new SoundOutput();
         settings.Apply();
         using var pointerEvents = PointerEvents.TryOpen(Raylib.GetMousePosition(), out var noPointerEvents);
@@ -162,6 +162,7 @@ internal static class App
         Application.isQuitting = true;
         Log.Info($"{Title} quitting");
         settings.Save();
+        scene.Dispose();
         stats?.Dispose();
         sound.Dispose();
         view.Dispose();
@@ -172,12 +173,15 @@ internal static class App
 }
 
 /// <summary>Settings of the front-end read from the environment (benchmarks and tests use them).</summary>
-internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene, bool DeveloperKeys)
+internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene,
+    bool DeveloperKeys, AntiAliasing AntiAliasing = AntiAliasing.Auto)
 {
     /// <summary>
     /// GOBBLEROLL_DEV=1 turns the developer keys on; GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_PLAIN_WINDOW=1 presents from the window's own
     /// framebuffer, never a child window; GOBBLEROLL_STATS=file appends one line of figures per second;
-    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene.
+    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene;
+    /// GOBBLEROLL_ANTIALIAS=multisample|postprocess|off picks how the scene's edges are smoothed (by default
+    /// multisampling where the driver offers it).
     /// </summary>
     public static Options FromEnvironment() => new(
         Environment.GetEnvironmentVariable("GOBBLEROLL_UNCAPPED") == "1",
@@ -185,7 +189,14 @@ internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFil
         Env("GOBBLEROLL_STATS"),
         Env("GOBBLEROLL_OVERLAY"),
         Env("GOBBLEROLL_SCENE"),
-        Environment.GetEnvironmentVariable("GOBBLEROLL_DEV") == "1");
+        Environment.GetEnvironmentVariable("GOBBLEROLL_DEV") == "1",
+        Env("GOBBLEROLL_ANTIALIAS")?.ToLowerInvariant() switch
+        {
+            "multisample" => AntiAliasing.Multisample,
+            "postprocess" => AntiAliasing.PostProcess,
+            "off" => AntiAliasing.Off,
+            _ => AntiAliasing.Auto,
+        });
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
 }
