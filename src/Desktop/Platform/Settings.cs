@@ -34,7 +34,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
         {
             try
             {
-                var aside = AtomicFile.SetAside(path);
+                var aside = DataFiles.Disk.SetAside(path);
                 Log.Error($"settings file {path} could not be read ({e.Message}); it was kept as {aside} and the default settings are used");
             }
             catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
@@ -96,7 +96,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
     {
         try
         {
-            AtomicFile.Write(path, Encoding.UTF8.GetBytes(ToJson()));
+            DataFiles.Disk.WriteAtomically(path, Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -27,6 +27,52 @@ public class DataFiles
     public virtual void CreateFolder(string path) => Directory.CreateDirectory(path);
 
     /// <summary>
+    /// Writes a whole file so that a crash or a kill at any moment leaves the old file or the new one, never a broken
+    /// one: a temporary file beside it (<see cref="TemporaryPathFor"/>), flushed to the disk, then put in its place.
+    /// The temporary file does not outlive a failure.
+    /// </summary>
+    public void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
+    {
+        CreateFolder(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var temp = TemporaryPathFor(path, Environment.ProcessId);
+        bool made = false;
+        try
+        {
+            using (var f = Create(temp))
+            {
+                made = true;
+                f.Write(bytes);
+                if (f is FileStream fs) fs.Flush(flushToDisk: true);
+                else f.Flush();
+            }
+            Replace(temp, path);
+            made = false;
+        }
+        finally
+        {
+            if (made)
+            {
+                try { Delete(temp); }
+                catch (Exception e) when (IsFileFault(e)) { }
+            }
+        }
+    }
+
+    /// <summary>The temporary file a process writes <paramref name="path"/> through: hidden, beside it, named by the process.</summary>
+    public static string TemporaryPathFor(string path, int processId) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{processId}.tmp");
+
+    /// <summary>Moves a file that cannot be read to "<c>name.unreadable-time</c>" (made unique), so that nothing the player had is lost; returns where it went.</summary>
+    public string SetAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = $"{path}.unreadable-{stamp}";
+        for (int n = 1; File.Exists(aside); n++) aside = $"{path}.unreadable-{stamp}-{n}";
+        Move(path, aside);
+        return aside;
+    }
+
+    /// <summary>
     /// Why a file or folder must not be written, or null. Its mode is honoured even where the process could override it
     /// (run as the administrator): a player who made the file read-only wants it left alone.
     /// </summary>

@@ -170,12 +170,10 @@ public sealed class KeyValueStore
 
     private void SetAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.unreadable-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        string aside;
         try
         {
-            _files.Move(FilePath, aside);
+            aside = _files.SetAside(FilePath);
         }
         catch (Exception e) when (DataFiles.IsFileFault(e))
         {
@@ -192,37 +190,21 @@ public sealed class KeyValueStore
 
     // ---- Writing -------------------------------------------------------------------------------
 
-    private string TemporaryPath => TemporaryPathFor(Environment.ProcessId);
-
-    private string TemporaryPathFor(int processId) =>
-        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{processId}.tmp");
-
     private void Save()
     {
         if (_keepOffFile) return;
-        var temp = TemporaryPath;
-        bool tempMade = false;
         try
         {
             var folder = Path.GetDirectoryName(FilePath)!;
             _files.CreateFolder(folder);
             if (Directory.Exists(FilePath)) throw new IOException($"{FilePath} is a folder");
             if ((_files.WriteRefusal(FilePath) ?? _files.WriteRefusal(folder)) is { } refusal) throw new UnauthorizedAccessException(refusal);
-            tempMade = true;
-            using (var f = _files.Create(temp))
-            {
-                f.Write(Serialize());
-                if (f is FileStream fs) fs.Flush(flushToDisk: true);
-                else f.Flush();
-            }
-            _files.Replace(temp, FilePath);
-            tempMade = false;
+            _files.WriteAtomically(FilePath, Serialize());
             if (_writeFailing) Log.Info($"progress saved to {FilePath} again");
             _writeFailing = false;
         }
         catch (Exception e) when (DataFiles.IsFileFault(e))
         {
-            if (tempMade) TryDelete(temp);
             if (!_writeFailing)
                 Log.Error($"progress could not be saved to {FilePath} ({e.Message}); it is kept in memory and saved with the next change that can be written");
             _writeFailing = true;
