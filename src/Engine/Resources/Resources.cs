@@ -80,9 +80,6 @@ public static class Resources
         return File.Exists(full) ? full : null;
     }
 
-    /// <summary>Forgets loaded resources (tests that rewrite files use it).</summary>
-    public static void ClearCache() => s_cache.Clear();
-
     private static ResourceKind? KindOf(Type type)
     {
         for (var t = type; t is not null; t = t.BaseType)
