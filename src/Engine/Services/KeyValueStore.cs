@@ -47,7 +47,7 @@ public sealed class KeyValueStore
     {
         FilePath = Path.GetFullPath(filePath);
         _files = files ?? DataFiles.Disk;
-        AtomicFile.RemoveStaleTemporaryFiles(FilePath, _files);
+        _files.RemoveStaleTemporaryFiles(FilePath);
         Load();
     }
 
@@ -172,7 +172,7 @@ public sealed class KeyValueStore
         string aside;
         try
         {
-            aside = AtomicFile.SetAside(FilePath, _files);
+            aside = _files.SetAside(FilePath);
         }
         catch (Exception e) when (DataFiles.IsFileFault(e))
         {
@@ -195,9 +195,10 @@ public sealed class KeyValueStore
         try
         {
             var folder = Path.GetDirectoryName(FilePath)!;
+            _files.CreateFolder(folder);
             if (Directory.Exists(FilePath)) throw new IOException($"{FilePath} is a folder");
             if ((_files.WriteRefusal(FilePath) ?? _files.WriteRefusal(folder)) is { } refusal) throw new UnauthorizedAccessException(refusal);
-            AtomicFile.Write(FilePath, Serialize(), _files);
+            _files.WriteAtomically(FilePath, Serialize());
             if (_writeFailing) Log.Info($"progress saved to {FilePath} again");
             _writeFailing = false;
         }

@@ -146,8 +146,13 @@ public sealed class EndToEndTests(ITestOutputHelper output)
             float black = Math.Max(BlackShare(resized, fromX: 0.9f, fromY: 0f), BlackShare(resized, fromX: 0f, fromY: 0.9f));
             Assert.True(black < 0.05f, $"after the resize {black:P0} of the window's right or bottom edge is black: the picture does not fill it");
 
+            // During the run Escape pauses; Quit on the overlay ends the program.
+            game.MoveTo(game.Size.Width / 2, game.Size.Height / 2);
             game.Key("Escape");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", TimeSpan.FromSeconds(10)));
+            var (qx, qy) = game.CanvasPoint(0, -230);
+            game.Click(qx, qy);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Quit");
             Assert.Equal(0, game.ExitCode);
         }
         finally
