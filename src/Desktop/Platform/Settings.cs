@@ -25,6 +25,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
     /// <summary>The settings in <paramref name="path"/>; the defaults when there is none or it cannot be read (then it is kept aside and the log says so).</summary>
     public static Settings Load(string path, Settings defaults)
     {
+        DataFiles.Disk.RemoveStaleTemporaryFiles(path);
         if (!File.Exists(path)) return defaults;
         try
         {

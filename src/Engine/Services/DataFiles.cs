@@ -62,6 +62,48 @@ public class DataFiles
     public static string TemporaryPathFor(string path, int processId) =>
         Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, $".{Path.GetFileName(path)}.{processId}.tmp");
 
+    /// <summary>
+    /// Removes the temporary files of writes of <paramref name="path"/> that a killed process left behind: those whose
+    /// process is gone, and this process's own.
+    /// </summary>
+    public void RemoveStaleTemporaryFiles(string path)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        var name = Path.GetFileName(path);
+        string[] temps;
+        try
+        {
+            if (!Directory.Exists(folder)) return;
+            temps = Directory.GetFiles(folder, $".{name}.*.tmp");
+        }
+        catch (Exception e) when (IsFileFault(e))
+        {
+            return;
+        }
+        var pattern = new System.Text.RegularExpressions.Regex($"^\\.{System.Text.RegularExpressions.Regex.Escape(name)}\\.(\\d+)\\.tmp$");
+        foreach (var temp in temps)
+        {
+            var m = pattern.Match(Path.GetFileName(temp));
+            if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+            try { Delete(temp); }
+            catch (Exception e) when (IsFileFault(e)) { }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = global::System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Moves a file that cannot be read to "<c>name.unreadable-time</c>" (made unique), so that nothing the player had is lost; returns where it went.</summary>
     public string SetAside(string path)
     {

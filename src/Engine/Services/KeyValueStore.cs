@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -48,7 +47,7 @@ public sealed class KeyValueStore
     {
         FilePath = Path.GetFullPath(filePath);
         _files = files ?? DataFiles.Disk;
-        RemoveStaleTemporaryFiles();
+        _files.RemoveStaleTemporaryFiles(FilePath);
         Load();
     }
 
@@ -238,49 +237,6 @@ public sealed class KeyValueStore
             w.WriteEndObject();
         }
         return buffer.ToArray();
-    }
-
-    /// <summary>Removes the temporary files of writes that a killed process left behind (their process is gone).</summary>
-    private void RemoveStaleTemporaryFiles()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        string[] temps;
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            temps = Directory.GetFiles(folder, $".{Path.GetFileName(FilePath)}.*.tmp");
-        }
-        catch (Exception e) when (DataFiles.IsFileFault(e))
-        {
-            return;
-        }
-        var pattern = new Regex($"^\\.{Regex.Escape(Path.GetFileName(FilePath))}\\.(\\d+)\\.tmp$");
-        foreach (var temp in temps)
-        {
-            var m = pattern.Match(Path.GetFileName(temp));
-            if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid)) continue;
-            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
-            TryDelete(temp);
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try { _files.Delete(path); }
-        catch (Exception e) when (DataFiles.IsFileFault(e)) { }
     }
 
     private void Report(StoreFault fault, string? logMessage)

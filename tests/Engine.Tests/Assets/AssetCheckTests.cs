@@ -110,7 +110,7 @@ public sealed class AssetCheckTests
     {
         var e = Assert.Throws<TemplateException>(() => TemplateLoader.FromJson(json, "assets/Prefabs/Props/Crate.json"));
         Assert.Equal("assets/Prefabs/Props/Crate.json", e.File);
-        Assert.Equal(jsonPath, e.JsonPath);
+        Assert.Contains($": {jsonPath}: ", e.Message);
         Assert.Contains(problem, e.Problem);
     }
 }
