@@ -195,7 +195,7 @@ public sealed class Scene : IDisposable
         foreach (var child in go.transform.Children) CollectActive(child.gameObject, into);
     }
 
-    private void AwakeComponent(Component c)
+    private static void AwakeComponent(Component c)
     {
         if (c.awoken || c.IsDestroyed) return;
         c.awoken = true;
