@@ -11,6 +11,9 @@ public static class GameBoot
     /// <summary>Tells the engine which program it runs; before the data folder or the assets are first looked up.</summary>
     public static void Identify() => Product.Current = Product;
 
+    /// <summary>Whether the developer keys of the UI (G and H) answer; off in a player's game (GOBBLEROLL_DEV=1 turns them on).</summary>
+    public static bool DeveloperKeys { get; set; }
+
     /// <summary>Registers the resource kinds and the game's component types (idempotent).</summary>
     public static void Prepare()
     {
