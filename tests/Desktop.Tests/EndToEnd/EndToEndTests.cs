@@ -303,12 +303,11 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     private static (Vector3 Horizon, Vector3 Top) SkyColours()
     {
         Game.GameBoot.Prepare();
-        Engine.Rendering.RenderSettings.Reset();
-        var scene = new Engine.Scene("SkyProbe");
+        using var scene = new Engine.Scene("SkyProbe");
         var world = Engine.Resources.Load<Engine.GameObject>("Scenes/Parts/World")
             ?? throw new InvalidOperationException("Scenes/Parts/World not found");
         scene.InstantiateAll([world]);
-        var sky = Engine.Rendering.RenderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
+        var sky = scene.renderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
         static Vector3 Bytes(Engine.Color c) => Vector3.Clamp(new Vector3(c.r, c.g, c.b), Vector3.Zero, Vector3.One) * 255;
         return (Bytes(sky.GetColor("_Color1")), Bytes(sky.GetColor("_Color2")));
     }
