@@ -130,13 +130,13 @@ public sealed class CharCollecter : TavoBehavior
     {
         var b = collision.gameObject;
         if (b.CompareTag("Trap") && b != activeCollisionObject && !isBot)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Trap);
 
         if (b.CompareTag("Player") && isBot)
         {
             if (transform.localScale.X / b.transform.localScale.X > SwallowRatio)
             {
-                gameplayManager.Die();
+                gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
                 // The player stops absorbing; its zone goes with its collector.
                 GameObject.Destroy(b.GetComponent<CharCollecter>());
                 CharTweens.ScaleTo(b.transform, 0f, 0.5f);
@@ -198,7 +198,7 @@ public sealed class CharCollecter : TavoBehavior
         }
         if (t.CompareTag("FinishLine"))
         {
-            if (isBot) gameplayManager.KillBot(gameObject, null);
+            if (isBot) gameplayManager.BotFinished(gameObject);
             else gameplayManager.RunWinStage();
         }
         activeTriggerObject = t;
