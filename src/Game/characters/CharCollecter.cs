@@ -42,6 +42,9 @@ public sealed class CharCollecter : TavoBehavior
     /// <summary>True for 0.5 s after a bump effect, so that a burst of contacts shows one effect.</summary>
     internal bool pufDelay;
 
+    /// <summary>Whether a character of scale <paramref name="eater"/> swallows one of scale <paramref name="eaten"/> on meeting.</summary>
+    internal static bool Swallows(float eater, float eaten) => eaten > 0 ? eater / eaten > SwallowRatio : eater > 0;
+
     /// <summary>Marks this collector as a bot's.</summary>
     public void SetBot() => isBot = true;
 
