@@ -19,6 +19,7 @@ public sealed class CharCollecter : TavoBehavior
     private const float BumpThrottle = 0.5f;
     private const int BumpCallTag = 1;
     private const string PraiseColor = "#FFF562";
+    private const float AbsorbBurstSeconds = 1f;
 
     /// <summary>The body this character touched last.</summary>
     internal GameObject? activeCollisionObject;
@@ -89,6 +90,9 @@ public sealed class CharCollecter : TavoBehavior
         if (size / own > AbsorbLimit) return;
 
         absorbables.Add(activeAbsorbable);
+        // A small burst where it was taken (the effect grows with the character); the player also hears it.
+        gameplayManager.SpawnVfx("Absorb", activeAbsorbable.transform.position, AbsorbBurstSeconds, transform);
+        if (!isBot) audioManager.PlaySfx("Absorb", 1);
         activeAbsorbable.transform.SetParent(transform, true);
         activeAbsorbable.tag = "Absorbed";
 

@@ -16,6 +16,10 @@ public sealed class GamePlayManager : TavoBehavior
     private const float StageResultDelay = 2f;
     private const float KillBotDuration = 0.5f;
 
+    /// <summary>Where the win's confetti starts, in player sizes above its centre, and how long it lives.</summary>
+    private const float ConfettiHeight = 0.8f;
+    private const float ConfettiSeconds = 3f;
+
     private FollowCamera? mainVCAM;
     private CharMovement? movement;
     private Rigidbody? playerRigidbody;
@@ -94,6 +98,8 @@ public sealed class GamePlayManager : TavoBehavior
         templates["CamFollow"] = ResourceLoader.LoadTemplate("Prefabs/Player/CamFollow");
         templates["ItemCollecter"] = ResourceLoader.LoadTemplate("Prefabs/Player/ItemCollecter");
         vfxs["Puf"] = ResourceLoader.LoadTemplate("Prefabs/Player/Hit");
+        vfxs["Absorb"] = ResourceLoader.LoadTemplate("Prefabs/Player/Absorb");
+        vfxs["Confetti"] = ResourceLoader.LoadTemplate("Prefabs/Player/Confetti");
     }
 
     /// <summary>Instantiates every effect once, invisibly, so the first real one costs nothing extra.</summary>
@@ -184,6 +190,12 @@ public sealed class GamePlayManager : TavoBehavior
         {
             player.transform.LookAt(cam.transform.position);
             player.transform.localEulerAngles = new Vector3(0, player.transform.localEulerAngles.Y, 0);
+        }
+        if (player.Exists())
+        {
+            // Confetti thrown up from just above the player, sized with it.
+            var t = player.transform;
+            SpawnVfx("Confetti", t.position + new Vector3(0, ConfettiHeight * t.localScale.X, 0), ConfettiSeconds, t);
         }
         audioManager.PlaySfx("LevelSuccess", 1);
         // The header keeps the place the player finished in, not the size ranking of the last step.
