@@ -12,8 +12,8 @@ namespace Game.UI;
 /// screen reached: it changes only when a screen's fade-in completes.
 /// <para>Sections are found by child name at creation; each has an init and a kill step that do nothing when the section
 /// is already shown or hidden. The sections live in the other parts of this class.</para>
-/// <para>Developer keys: G pops "asd" and the last frame's duration; H switches to the in-game screens without starting
-/// the level.</para>
+/// <para>Developer keys, only with <see cref="GameBoot.DeveloperKeys"/>: G pops "asd" and the last frame's duration; H
+/// switches to the in-game screens without starting the level.</para>
 /// </summary>
 public sealed partial class GUIManager : TavoBehavior
 {
@@ -179,6 +179,7 @@ public sealed partial class GUIManager : TavoBehavior
         RootManager.uiManager = this;
         SetupScreen();
         FindSections();
+        FindPauseSection();
         rewardedSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Rewarded));
         normalSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Normal));
         rewardedFailButton.onClick.AddListener(() => LevelFailButtons(ButtonType.Rewarded));
@@ -289,10 +290,12 @@ public sealed partial class GUIManager : TavoBehavior
     /// <summary>The player character of the level being built.</summary>
     public void SetPlayer(Transform player) => _playerTransform = player;
 
-    // ---- Developer keys -------------------------------------------------------------------------
+    // ---- Keys -----------------------------------------------------------------------------------
 
     protected override void Update()
     {
+        UpdatePauseAndMute();
+        if (!GameBoot.DeveloperKeys) return;
         if (Input.GetKeyDown(KeyCode.G))
             PopText("asd" + NumberText.Float(scene!.time.deltaTime), false, "#FFFFFF");
         if (Input.GetKeyDown(KeyCode.H))
