@@ -85,6 +85,12 @@ internal static class App
             return 1;
         }
         Raylib.SetWindowMinSize(135, 240);
+        if (Resources.FileFor("Icon/GobbleRoll", ".png") is { } iconFile)
+        {
+            var icon = Raylib.LoadImage(iconFile);
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
         Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
         Raylib.SetExitKey(KeyboardKey.Escape);
 
