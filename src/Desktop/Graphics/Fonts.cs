@@ -53,7 +53,10 @@ internal sealed class Fonts : IDisposable
     /// <summary>Space around each glyph in the atlas, as raylib leaves it, so that filtering does not bleed.</summary>
     private const int GlyphPadding = 4;
 
-    /// <summary>The font file's bytes, read once for all its sizes; null when it cannot be read.</summary>
+    /// <summary>
+    /// The font file's bytes, read once for all its sizes; null when it cannot be read. A file that is there but damaged
+    /// throws <see cref="Engine.AssetException"/> before raylib's rasteriser, which trusts the file's tables, reads it.
+    /// </summary>
     private byte[]? FileData(string file)
     {
         if (_files.TryGetValue(file, out var data)) return data;
@@ -65,6 +68,7 @@ internal sealed class Fonts : IDisposable
         {
             return null;
         }
+        Engine.AssetChecks.Font(file, data);
         _files[file] = data;
         return data;
     }
