@@ -8,14 +8,14 @@ namespace MeshSubdivide;
 public static class Program
 {
     private const string Usage =
-        "usage: mesh-subdivide IN.obj OUT.obj [--iterations N] [--boundary normal|fixCorners|fixBoundaries]";
+        "usage: mesh-subdivide IN.obj OUT.obj [--iterations N] [--boundary normal|fixCorners|fixBoundaries] [--threads N] [--stats]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <returns>0 on success, 1 when a file cannot be read, subdivided or written, 2 on a bad command line.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (!TryParse(args, out var input, out var outputPath, out int iterations, out var boundary, out string? problem))
+        if (!TryParse(args, out var input, out var outputPath, out int iterations, out var boundary, out int threads, out bool stats, out string? problem))
         {
             errors.WriteLine($"mesh-subdivide: {problem}");
             errors.WriteLine(Usage);
@@ -29,12 +29,18 @@ public static class Program
             output.WriteLine($"read {input}: {Counts(file.mesh)} ({Ms(clock)})");
 
             clock.Restart();
-            var result = CatmullClark.Subdivide(file.mesh, iterations, new CatmullClark.Options(boundary));
+            var result = CatmullClark.Subdivide(file.mesh, iterations, new CatmullClark.Options(boundary, threads));
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
 
             clock.Restart();
             ObjWriter.Write(outputPath, result, file);
             output.WriteLine($"wrote {outputPath} ({Ms(clock)})");
+            if (stats)
+            {
+                long meshes = MeshBytes(file.mesh) + (ReferenceEquals(result, file.mesh) ? 0 : MeshBytes(result));
+                using var self = Process.GetCurrentProcess();
+                output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
+            }
             return 0;
         }
         catch (ObjFormatException e)
@@ -45,19 +51,21 @@ public static class Program
         {
             errors.WriteLine($"mesh-subdivide: {e.Message}");
         }
-        catch (Exception e) when (e is ArgumentException or KeyNotFoundException)
+        catch (ArgumentException e)
         {
-            // Beyond the key limits, or more than two faces at one edge.
+            // Beyond the key limits, checked before the first step.
             errors.WriteLine($"mesh-subdivide: {input}: cannot subdivide: {e.Message}");
         }
         return 1;
     }
 
     private static bool TryParse(string[] args, out string input, out string output, out int iterations,
-        out CatmullClark.Options.BoundaryInterpolation boundary, out string? problem)
+        out CatmullClark.Options.BoundaryInterpolation boundary, out int threads, out bool stats, out string? problem)
     {
         input = output = "";
         iterations = 1;
+        threads = 1;
+        stats = false;
         boundary = CatmullClark.Options.BoundaryInterpolation.normal;
         problem = null;
         var files = new List<string>();
@@ -71,6 +79,16 @@ public static class Program
                         problem = "--iterations needs a whole number of 0 or more";
                         return false;
                     }
+                    break;
+                case "--threads":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], out threads) || threads < 1 || threads > 256)
+                    {
+                        problem = "--threads needs a whole number from 1 to 256";
+                        return false;
+                    }
+                    break;
+                case "--stats":
+                    stats = true;
                     break;
                 case "--boundary":
                     if (i + 1 >= args.Length || !Enum.TryParse(args[++i], ignoreCase: true, out boundary) || !Enum.IsDefined(boundary)
@@ -103,6 +121,19 @@ public static class Program
     {
         int faces = m.submeshes.Sum(s => s.faces.Length);
         return $"{m.positions?.Count ?? 0} positions, {m.vertexCount} vertices, {faces} faces in {m.submeshes.Length} submesh{(m.submeshes.Length == 1 ? "" : "es")}";
+    }
+
+    /// <summary>Bytes a model holds: its channel arrays, and its faces with an array each.</summary>
+    private static long MeshBytes(MeshX m)
+    {
+        const int ArrayOverhead = 24, Reference = 8;
+        long bytes = 0;
+        bytes += 12L * (m.positions?.Count ?? 0) + 4L * Math.Max(0, m.vertexCount);
+        bytes += 12L * (m.normals?.Count ?? 0) + 12L * (m.tangents?.Count ?? 0);
+        bytes += 8L * ((m.uvs0?.Count ?? 0) + (m.uvs1?.Count ?? 0) + (m.uvs2?.Count ?? 0) + (m.uvs3?.Count ?? 0));
+        foreach (var s in m.submeshes)
+            foreach (var f in s.faces) bytes += Reference + ArrayOverhead + 4L * f.Length;
+        return bytes;
     }
 
     private static string Ms(Stopwatch clock) => $"{clock.Elapsed.TotalMilliseconds:0.0} ms";

@@ -12,15 +12,17 @@ namespace MeshTopology.Wavefront;
 /// </summary>
 public static class ObjWriter
 {
-    public static void Write(string path, MeshX mesh, ObjFile? names = null)
+    public static void Write(string path, MeshX mesh, ObjFile? names = null, ObjOptions options = default)
     {
         using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
-        Write(writer, mesh, names);
+        Write(writer, mesh, names, options);
     }
 
     /// <param name="names">Group and material names and material libraries to write, as read from a file.</param>
-    public static void Write(TextWriter writer, MeshX mesh, ObjFile? names = null)
+    /// <param name="options">With <see cref="ObjOptions.flipHandedness"/>, z is mirrored and windings turned around, as reading with it does.</param>
+    public static void Write(TextWriter writer, MeshX mesh, ObjFile? names = null, ObjOptions options = default)
     {
+        bool flip = options.flipHandedness;
         var positions = mesh.positions ?? [];
         var posIndices = mesh.posIndices ?? [];
         bool hasT = mesh.content.HasUV0() && mesh.uvs0 is not null;
@@ -34,7 +36,7 @@ public static class ObjWriter
         if (names is not null)
             foreach (var lib in names.materialLibraries) writer.WriteLine("mtllib " + lib);
 
-        foreach (var p in positions) WriteVector(writer, line, "v", p, number);
+        foreach (var p in positions) WriteVector(writer, line, "v", flip ? p with { Z = -p.Z } : p, number);
         if (hasT)
             foreach (var uv in mesh.uvs0!)
             {
@@ -44,7 +46,7 @@ public static class ObjWriter
                 writer.WriteLine(line);
             }
         if (hasN)
-            foreach (var n in mesh.normals!) WriteVector(writer, line, "vn", n, number);
+            foreach (var n in mesh.normals!) WriteVector(writer, line, "vn", flip ? n with { Z = -n.Z } : n, number);
 
         for (int s = 0; s < mesh.submeshes.Length; s++)
         {
@@ -55,8 +57,9 @@ public static class ObjWriter
             foreach (var face in mesh.submeshes[s].faces)
             {
                 line.Clear().Append('f');
-                foreach (int v in face)
+                for (int k = 0; k < face.Length; k++)
                 {
+                    int v = face[flip && k > 0 ? face.Length - k : k];
                     int p = posIndices[v];
                     line.Append(' ').Append(p + 1);
                     if (hasT || hasN) line.Append('/');
