@@ -9,8 +9,9 @@ using EngineMesh = Engine.Rendering.Mesh;
 /// <summary>
 /// Catmull-Clark subdivision of five cases through the engine mesh (conversion, steps and conversion back,
 /// timed together), each warm on one thread and on four (best of several runs), then the command-line tool
-/// in a fresh process per case: its first step as it reports it and its peak memory beside the size of the
-/// meshes it holds. Also OBJ writing and reading.
+/// (compiled ahead of time) in fresh processes per case: its first step as it reports it beside its best
+/// later step in one process, and its peak memory beside the size of the meshes it holds. Also OBJ writing
+/// and reading.
 /// Arguments: [runs] [--no-tool].
 /// </summary>
 public sealed partial class MeshBench : IBenchSuite
@@ -32,6 +33,15 @@ public sealed partial class MeshBench : IBenchSuite
         bool tool = !args.Contains("--no-tool");
         var one = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads: 1);
         var four = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads: 4);
+        if (args.Contains("--phases"))
+        {
+            foreach (int threads in new[] { 1, 4 })
+            {
+                Phases("cube128", MeshShapes.GridCube(128, false), runs, threads);
+                Phases("grid256", MeshShapes.Grid(256), runs, threads);
+            }
+            return 0;
+        }
         string? program = tool ? ToolProgram() : null;
         var dir = Directory.CreateTempSubdirectory("meshbench").FullName;
         var warm = new Dictionary<string, double>();
@@ -51,8 +61,10 @@ public sealed partial class MeshBench : IBenchSuite
                 var input = Path.Combine(dir, name + ".obj");
                 ObjWriter.Write(input, MeshX.FromMesh(mesh));
                 var (first, peak, meshes) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
+                double toolWarm = ToolWarm(program, input, Path.Combine(dir, "out.obj"), iterations, runs);
                 Report($"subdivide_{name}_cold_first_step", first, "ms");
-                Report($"subdivide_{name}_cold_over_warm", first / single, "x");
+                Report($"subdivide_{name}_tool_warm_step", toolWarm, "ms");
+                Report($"subdivide_{name}_cold_over_warm", first / toolWarm, "x");
                 Report($"subdivide_{name}_tool_peak", peak, "MB");
                 Report($"subdivide_{name}_tool_peak_over_meshes", peak / meshes, "x");
             }
@@ -96,6 +108,22 @@ public sealed partial class MeshBench : IBenchSuite
         return best;
     }
 
+    /// <summary>The tool's best later step in one process that repeats the steps.</summary>
+    private static double ToolWarm(string program, string input, string output, int iterations, int runs)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { input, output, "--iterations", iterations.ToString(CultureInfo.InvariantCulture), "--repeat", (runs + 1).ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return double.Parse(WarmTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"warm best of [0-9]+: ([0-9.]+) ms")]
+    private static partial Regex WarmTime();
+
     [GeneratedRegex(@"subdivided .*\(([0-9.]+) ms\)")]
     private static partial Regex StepTime();
 
@@ -126,6 +154,24 @@ public sealed partial class MeshBench : IBenchSuite
             return program;
         }
         return null;
+    }
+
+    /// <summary>Best time of each part of two steps through the packed form.</summary>
+    private static void Phases(string name, TriangleMesh mesh, int runs, int threads)
+    {
+        var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads);
+        name += $"_{threads}t";
+        MeshData data = null!, result = null!;
+        Topology topo = null!;
+        Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false)), "ms");
+        Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
+        data.MakeNormalPerPosition(topo);
+        Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, options, false, false)), "ms");
+        Report(name + "_step_with_adjacency", Best(runs, () => { result.topology?.Dispose(); return result = CatmullClark.Step(data, topo, options, false, true); }), "ms");
+        var child = result.topology!;
+        Report(name + "_second_step_triangles", Best(runs, () => CatmullClark.Step(result, child, options, true, false)), "ms");
+        var last = CatmullClark.Step(result, child, options, true, false);
+        Report(name + "_to_triangles", Best(runs, () => last.ToTriangles(true)), "ms");
     }
 
     private static void Report(string name, double value, string unit) =>

@@ -51,8 +51,8 @@ internal sealed class SubdivisionStep
     /// <summary>The new vertex that the key of each edge names, or -1.</summary>
     private int[] _edgeVertex = [];
 
-    /// <summary>Per range of edges: the edge points and the extra seam vertices before it.</summary>
-    private int[] _rangePoints = [], _rangeSeams = [];
+    /// <summary>Per range of edges: the edge points, the extra seam vertices and the shared edges before it.</summary>
+    private int[] _rangePoints = [], _rangeSeams = [], _rangeShared = [];
 
     public SubdivisionStep(MeshData old, Topology topo, CatmullClark.Options options)
     {
@@ -78,11 +78,13 @@ internal sealed class SubdivisionStep
         _edgePos = ArrayPool<int>.Shared.Rent(_c);
         _rangePoints = new int[ranges + 1];
         _rangeSeams = new int[ranges + 1];
+        _rangeShared = new int[ranges + 1];
         _work.ForRanges(_c, ranges, ClassifyEdges);
         for (int i = 0; i < ranges; i++)
         {
             _rangePoints[i + 1] += _rangePoints[i];
             _rangeSeams[i + 1] += _rangeSeams[i];
+            _rangeShared[i + 1] += _rangeShared[i];
         }
         int points = _rangePoints[ranges], seams = _rangeSeams[ranges];
         int newP = _p + _f + points;
@@ -173,7 +175,9 @@ internal sealed class SubdivisionStep
                 var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
                 _work.For(_c, (a, b) => ChildNeighbors(layout, neighbor, a, b));
             }
-            result.topology = Topology.Build(result.faces, _pIdx, newP, pooled: true, givenNeighbor: neighbor);
+            result.topology = _topo.cornerFace is null
+                ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
+                : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
@@ -193,7 +197,7 @@ internal sealed class SubdivisionStep
         var neighbor = _topo.neighbor;
         var type = _type;
         var edgeVertex = _edgeVertex;
-        int points = 0, seams = 0;
+        int points = 0, seams = 0, shared = 0;
         for (int e = from; e < to; e++)
         {
             int n = neighbor[e];
@@ -212,12 +216,14 @@ internal sealed class SubdivisionStep
             {
                 t = (corners[e] != edgeEnd[n] ? 1 : 0) + (edgeEnd[e] != corners[n] ? 2 : 0);
                 points++;
+                shared++;
                 if (t != Solid) seams++;
             }
             type[e] = (sbyte)t;
         }
         _rangePoints[range + 1] = points;
         _rangeSeams[range + 1] = seams;
+        _rangeShared[range + 1] = shared;
     }
 
     /// <summary>Face points: the average of the face's vertices, at position P + f.</summary>
@@ -671,6 +677,123 @@ internal sealed class SubdivisionStep
             result[q + ((r + 2) & 3)] = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
             result[q + ((r + 3) & 3)] = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
         }
+    }
+
+    /// <summary>
+    /// The whole adjacency of the new quads from the old one, with no search: what <see cref="Topology.Build"/>
+    /// would find, in the same order. Old vertex w starts the first halves of its old edges; the face point
+    /// starts one edge into the face point per corner; an edge point starts the edges towards the face
+    /// points beside it and the second halves of its edge on its side (both sides for a solid edge).
+    /// </summary>
+    private Topology ChildTopology<TLayout>(TLayout layout, FaceSet faces, int[] neighbor, int newP, int newV) where TLayout : struct, IFaceLayout
+    {
+        var pool = ArrayPool<int>.Shared;
+        int c4 = 4 * _c;
+        var edgeEnd = pool.Rent(c4);
+        var vertexEdgeStart = pool.Rent(newV + 1);
+        var vertexEdgeIds = pool.Rent(c4);
+        var positionVertexStart = pool.Rent(newP + 1);
+        var positionVertexIds = pool.Rent(newV);
+        var corners = faces.corners;
+        var oldEdgeStart = _topo.vertexEdgeStart;
+        var oldEdgeIds = _topo.vertexEdgeIds;
+        var oldPositionStart = _topo.positionVertexStart;
+        var oldPositionIds = _topo.positionVertexIds;
+        var faceStart = _topo.faces.faceStart;
+        int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
+
+        _work.For(c4, (a, b) =>
+        {
+            for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
+        });
+        _work.For(c0, (a, b) =>
+        {
+            for (int j = a; j < b; j++)
+            {
+                int c = oldEdgeIds[j];
+                vertexEdgeIds[j] = 4 * c + layout.Place(c, layout.FaceOf(c));
+                vertexEdgeIds[c0 + j] = 4 * j + ((layout.Place(j, layout.FaceOf(j)) + 2) & 3);
+            }
+        });
+        Array.Copy(oldEdgeStart, vertexEdgeStart, v0);
+        _work.For(f0 + 1, (a, b) =>
+        {
+            for (int f = a; f < b; f++) vertexEdgeStart[v0 + f] = c0 + faceStart[f];
+        });
+        Array.Copy(oldPositionStart, positionVertexStart, p0);
+        Array.Copy(oldPositionIds, positionVertexIds, v0);
+        _work.For(newV - v0, (a, b) =>
+        {
+            for (int i = v0 + a; i < v0 + b; i++) positionVertexIds[i] = i;
+        });
+        _work.For(f0, (a, b) =>
+        {
+            for (int f = a; f < b; f++) positionVertexStart[p0 + f] = v0 + f;
+        });
+        positionVertexStart[newP] = newV;
+        vertexEdgeStart[newV] = c4;
+
+        _work.ForRanges(_c, _rangePoints.Length - 1, (range, from, to) =>
+        {
+            var type = _type;
+            var edgeVertex = _edgeVertex;
+            var edgePos = _edgePos;
+            var oldNeighbor = _topo.neighbor;
+            int points = _rangePoints[range];
+            int s = 2 * c0 + 2 * points + 2 * _rangeShared[range];
+            Span<int> ids = stackalloc int[4];
+            for (int e = from; e < to; e++)
+            {
+                int t = type[e];
+                if (t == Back) continue;
+                int x = edgeVertex[e];
+                int np = edgePos[e] < 0 ? ~edgePos[e] : edgePos[e];
+                positionVertexStart[np] = x;
+                int fe = layout.FaceOf(e);
+                int next = layout.Next(e, fe);
+                ids[0] = 4 * e + ((layout.Place(e, fe) + 1) & 3);
+                ids[1] = 4 * next + ((layout.Place(next, fe) + 3) & 3);
+                if (t == Boundary)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    s += 2;
+                    continue;
+                }
+                int n = oldNeighbor[e];
+                int fn = layout.FaceOf(n);
+                int nextN = layout.Next(n, fn);
+                ids[2] = 4 * n + ((layout.Place(n, fn) + 1) & 3);
+                ids[3] = 4 * nextN + ((layout.Place(nextN, fn) + 3) & 3);
+                if (t == Solid)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids, vertexEdgeIds.AsSpan(s, 4));
+                }
+                else
+                {
+                    // A seam: this side's vertex, then the other side's.
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    vertexEdgeStart[x + 1] = s + 2;
+                    Sorted(ids[2..], vertexEdgeIds.AsSpan(s + 2, 2));
+                }
+                s += 4;
+            }
+        });
+        return Topology.FromParts(faces, newV, newP, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+    }
+
+    /// <summary>Copies two or four ids in ascending order.</summary>
+    private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
+    {
+        ids.CopyTo(into);
+        if (into.Length == 2)
+        {
+            if (into[0] > into[1]) (into[0], into[1]) = (into[1], into[0]);
+            return;
+        }
+        into.Sort();
     }
 
     /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>

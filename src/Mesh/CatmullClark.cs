@@ -178,6 +178,25 @@ public static partial class CatmullClark
         return data.ToTriangles(shareChannels: true);
     }
 
+    /// <summary>
+    /// <paramref name="iterations"/> steps over packed data, named like the steps on a model; the data's
+    /// normals become per position in place.
+    /// </summary>
+    internal static MeshData Subdivide(MeshData data, int iterations, Options options)
+    {
+        if (iterations <= 0) return data;
+        CheckForVertexKeys(data, iterations);
+        string kept = data.name;
+        using (var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true))
+        {
+            data.MakeNormalPerPosition(topology);
+            data = Step(data, topology, options, asTriangles: false, more: iterations > 1);
+        }
+        data = Steps(data, iterations - 1, options, asTriangles: false);
+        data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
+        return data;
+    }
+
     private static MeshData FirstStep(MeshX mesh, Options options, bool more)
     {
         var topology = mesh.EnsureTopology();

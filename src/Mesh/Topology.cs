@@ -222,6 +222,12 @@ internal sealed class Topology : IDisposable
         return derivable;
     }
 
+    /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
+    public static Topology FromParts(FaceSet faces, int vertexCount, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds) =>
+        new(faces, vertexCount, positionCount, pooled: true, cornerFace: null, edgeEnd, neighbor,
+            vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable: true);
+
     /// <summary>Gives pooled arrays back; the topology must not be used afterwards.</summary>
     public void Dispose()
     {

@@ -70,6 +70,26 @@ public sealed class SubdivisionTests
         }
     }
 
+    // Big enough that every loop of the later steps is cut into ranges; seams, boundaries, n-gons.
+    [Theory]
+    [InlineData(Options.BoundaryInterpolation.normal)]
+    [InlineData(Options.BoundaryInterpolation.fixCorners)]
+    public void Threads_GiveTheSameResultBitForBit(Options.BoundaryInterpolation boundary)
+    {
+        var one = Subdivide(Fixtures.Patchwork(), 6, new Options(boundary, threads: 1));
+        var four = Subdivide(Fixtures.Patchwork(), 6, new Options(boundary, threads: 4));
+        Assert.True(one.submeshes.Sum(s => s.faces.Length) > 30_000);
+        Fixtures.AssertSameModel(one, four);
+
+        var engine = Fixtures.Patchwork().ConvertToTriangles();
+        var t1 = Subdivide(engine, 5, new Options(boundary, threads: 1));
+        var t4 = Subdivide(engine, 5, new Options(boundary, threads: 4));
+        Fixtures.AssertSameList(t1.vertices, t4.vertices, "vertices");
+        Fixtures.AssertSameList(t1.normals, t4.normals, "normals");
+        Fixtures.AssertSameList(t1.uvs[0], t4.uvs[0], "uvs");
+        Assert.Equal(t1.submeshes, t4.submeshes);
+    }
+
     [Fact]
     public void OpenQuad_OneStep_NineQuadCornersInPlace()
     {

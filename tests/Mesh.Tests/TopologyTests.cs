@@ -82,6 +82,34 @@ public sealed class TopologyTests
         Assert.All(s.positions!, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
     }
 
+    // A step hands the next one the adjacency of its quads, worked out from its own: it must be what a
+    // search over the new faces finds, table for table, in the same order.
+    [Theory]
+    [InlineData("box", 1)]
+    [InlineData("seamCube", 1)]
+    [InlineData("patchwork", 1)]
+    [InlineData("patchwork", 4)]
+    public void StepResult_CarriesTheAdjacencyASearchFinds(string fixture, int threads)
+    {
+        var m = fixture switch { "box" => Fixtures.SharedCube(), "seamCube" => Fixtures.SeamCube(), _ => Fixtures.Patchwork() };
+        // Three plain steps first, so that the step under test runs its loops in ranges.
+        if (threads > 1) m = CatmullClark.Subdivide(m, 3, default);
+        var topology = m.EnsureTopology();
+        Assert.True(topology.derivable);
+        m.MakeNormalPerPosition();
+        var result = CatmullClark.Step(MeshData.FromModel(m, topology.faces), topology, new CatmullClark.Options(default, threads), false, true);
+        var given = result.topology!;
+        var found = Topology.Build(result.faces, result.posIndices, result.positions!.Length);
+        int c = result.faces.CornerCount, v = result.VertexCount, p = result.positions.Length;
+        Assert.Equal(found.neighbor, given.neighbor[..c]);
+        Assert.Equal(found.edgeEnd, given.edgeEnd[..c]);
+        Assert.Equal(found.vertexEdgeStart, given.vertexEdgeStart[..(v + 1)]);
+        Assert.Equal(found.vertexEdgeIds, given.vertexEdgeIds[..c]);
+        Assert.Equal(found.positionVertexStart, given.positionVertexStart[..(p + 1)]);
+        Assert.Equal(found.positionVertexIds, given.positionVertexIds[..v]);
+        Assert.True(found.derivable);
+    }
+
     [Fact]
     public void InitHelpers_RunAgain_RebuildsFromTheCurrentFaces()
     {

@@ -22,6 +22,13 @@ public static class ObjReader
         return Read(reader, path, Path.GetFileNameWithoutExtension(path), options);
     }
 
+    /// <summary>The file in packed form, with its names in an <see cref="ObjFile"/> whose model is empty.</summary>
+    internal static (MeshData data, ObjFile names) ReadData(string path, ObjOptions options = default)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, true, 1 << 16);
+        return ReadData(reader, path, Path.GetFileNameWithoutExtension(path), options);
+    }
+
     /// <param name="text">The whole file.</param>
     /// <param name="fileName">Name used in error messages.</param>
     /// <param name="meshName">Name of the model.</param>
@@ -30,6 +37,13 @@ public static class ObjReader
 
     /// <summary>Reads the file in blocks, line by line, without holding its whole text.</summary>
     public static ObjFile Read(TextReader reader, string fileName, string meshName, ObjOptions options = default)
+    {
+        var (data, names) = ReadData(reader, fileName, meshName, options);
+        names.mesh = data.ToModel();
+        return names;
+    }
+
+    private static (MeshData data, ObjFile names) ReadData(TextReader reader, string fileName, string meshName, ObjOptions options)
     {
         var state = new Parser(fileName, options);
         int lineNumber = 0;
@@ -193,6 +207,16 @@ public static class ObjReader
             }
         }
 
+        /// <summary>The corner count every face has, or 0 when they differ.</summary>
+        private static int UniformSize(int[] faceStart)
+        {
+            if (faceStart.Length < 2) return 0;
+            int size = faceStart[1] - faceStart[0];
+            for (int f = 1; f + 1 < faceStart.Length; f++)
+                if (faceStart[f + 1] - faceStart[f] != size) return 0;
+            return size;
+        }
+
         /// <summary>A 1-based or negative (counted back from the last one so far) index, as a 0-based index.</summary>
         private int Resolve(ReadOnlySpan<char> part, int count, string what, ReadOnlySpan<char> corner)
         {
@@ -204,7 +228,7 @@ public static class ObjReader
             return index;
         }
 
-        public ObjFile Finish(string meshName)
+        public (MeshData, ObjFile) Finish(string meshName)
         {
             int faceCount = _faceStart.Count, cornerCount = _cornerV.Count;
             bool hasT = faceCount > 0 && _anyHasT;
@@ -259,11 +283,11 @@ public static class ObjReader
                 positions = positions,
                 posIndices = [.. posIndices],
                 normals = hasN ? [.. normals] : null,
-                faces = new FaceSet(submeshStart, faceStart, corners),
+                faces = new FaceSet(submeshStart, faceStart, corners, UniformSize(faceStart)),
             };
             if (hasT) data.uvs[0] = [.. uvs];
-            return new ObjFile(data.ToModel(),
-                _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]);
+            return (data, new ObjFile(new MeshX(),
+                _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]));
         }
     }
 }
