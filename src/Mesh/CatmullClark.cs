@@ -171,8 +171,8 @@ public static partial class CatmullClark
         if (iterations <= 0) return data.ToTriangles(shareChannels: false);
         CheckForVertexKeys(data, iterations);
         string kept = data.name;
-        using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true);
-        data.MakeNormalPerPosition(topology);
+        using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
+        data.MakeNormalPerPosition(topology, options.threads);
         data = Steps(Step(data, topology, options, iterations == 1, iterations > 1), iterations - 1, options, asTriangles: true);
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data.ToTriangles(shareChannels: true);
@@ -187,9 +187,9 @@ public static partial class CatmullClark
         if (iterations <= 0) return data;
         CheckForVertexKeys(data, iterations);
         string kept = data.name;
-        using (var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true))
+        using (var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads))
         {
-            data.MakeNormalPerPosition(topology);
+            data.MakeNormalPerPosition(topology, options.threads);
             data = Step(data, topology, options, asTriangles: false, more: iterations > 1);
         }
         data = Steps(data, iterations - 1, options, asTriangles: false);
@@ -212,7 +212,7 @@ public static partial class CatmullClark
     {
         for (int i = 0; i < count; i++)
         {
-            using var topology = data.topology ?? Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true);
+            using var topology = data.topology ?? Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
             data.topology = null;
             data = Step(data, topology, options, asTriangles && i == count - 1, more: i < count - 1);
         }

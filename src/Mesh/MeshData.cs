@@ -269,17 +269,20 @@ internal sealed class MeshData
     /// position's vertices, normalised (zero when it has no length).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void MakeNormalPerPosition(Topology t)
+    public void MakeNormalPerPosition(Topology t, int threads = 1)
     {
         if (normalPerPosition || !content.HasNormal()) return;
         int positionCount = t.positionCount;
         var src = normals!;
-        var result = new Vector3[positionCount];
-        for (int p = 0; p < positionCount; p++)
+        var result = GC.AllocateUninitializedArray<Vector3>(positionCount);
+        new Workers(threads).For(positionCount, (from, to) =>
         {
-            int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
-            result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
-        }
+            for (int p = from; p < to; p++)
+            {
+                int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
+                result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
+            }
+        });
         normals = result;
         normalPerPosition = true;
     }

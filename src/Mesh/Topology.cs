@@ -68,7 +68,8 @@ internal sealed class Topology : IDisposable
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <param name="givenNeighbor">The edge across every edge when the caller knows it (a step's result); otherwise it is searched for.</param>
-    public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount, bool pooled = false, int[]? givenNeighbor = null)
+    /// <param name="threads">Threads that share the search for neighbours.</param>
+    public static Topology Build(FaceSet faces, int[] posIndices, int positionCount, bool pooled = false, int[]? givenNeighbor = null, int threads = 1)
     {
         var corners = faces.corners;
         var faceStart = faces.faceStart;
@@ -141,7 +142,7 @@ internal sealed class Topology : IDisposable
         else
         {
             neighbor = Take(cornerCount, false);
-            derivable &= FindNeighbors(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace);
+            derivable &= FindNeighbors(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads));
         }
         return new Topology(faces, vertexCount, positionCount, pooled, cornerFace, edgeEnd, neighbor,
             vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable);
@@ -157,9 +158,8 @@ internal sealed class Topology : IDisposable
     /// True when the step's result can take its adjacency from this one's: every face has at least three
     /// corners, no edge starts and ends at one position, and no face lies across itself.
     /// </returns>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool FindNeighbors(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
-        int[]? cornerFace)
+    private static bool FindNeighbors(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[]? cornerFace, Workers work)
     {
         var corners = faces.corners;
         int cornerCount = corners.Length;
@@ -168,58 +168,64 @@ internal sealed class Topology : IDisposable
         var startPos = pool.Rent(cornerCount);
         var edgeStart = pool.Rent(positionCount + 1);
         var edgeIds = pool.Rent(cornerCount);
-        bool derivable = true;
-        edgeStart.AsSpan(0, positionCount + 1).Clear();
-        for (int k = 0; k < cornerCount; k++)
+        work.For(cornerCount, (from, to) =>
         {
-            int a = posIndices[corners[k]], b = posIndices[edgeEnd[k]];
-            startPos[k] = a;
-            endPos[k] = b;
-            derivable &= a != b;
-            edgeStart[a + 1]++;
-        }
+            for (int k = from; k < to; k++)
+            {
+                startPos[k] = posIndices[corners[k]];
+                endPos[k] = posIndices[edgeEnd[k]];
+            }
+        });
+        edgeStart.AsSpan(0, positionCount + 1).Clear();
+        for (int k = 0; k < cornerCount; k++) edgeStart[startPos[k] + 1]++;
         Fill(edgeStart, positionCount + 1);
         for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[startPos[k]]++] = k;
         Unshift(edgeStart, positionCount + 1);
 
-        const int Unknown = -2;
-        neighbor.AsSpan(0, cornerCount).Fill(Unknown);
-        for (int e = 0; e < cornerCount; e++)
+        // Each edge decides on its own, so the edges can be shared among threads.
+        int ranges = work.Ranges(cornerCount);
+        var underived = new bool[ranges];
+        work.ForRanges(cornerCount, ranges, (range, from, to) =>
         {
-            if (neighbor[e] != Unknown) continue;
-            int a = startPos[e], b = endPos[e];
-            int back = -1, backCount = 0, sameCount = 0;
-            for (int j = edgeStart[b], jEnd = edgeStart[b + 1]; j < jEnd; j++)
+            bool derivable = true;
+            for (int e = from; e < to; e++)
             {
-                int e2 = edgeIds[j];
-                if (endPos[e2] == a)
+                int a = startPos[e], b = endPos[e];
+                derivable &= a != b;
+                int back = -1, backCount = 0, sameCount = 0;
+                for (int j = edgeStart[b], jEnd = edgeStart[b + 1]; j < jEnd; j++)
                 {
-                    back = e2;
-                    backCount++;
+                    int e2 = edgeIds[j];
+                    if (endPos[e2] == a)
+                    {
+                        back = e2;
+                        backCount++;
+                    }
+                }
+                for (int j = edgeStart[a], jEnd = edgeStart[a + 1]; j < jEnd; j++)
+                    if (endPos[edgeIds[j]] == b) sameCount++;
+                if (backCount == 1 && sameCount == 1 && back != e)
+                {
+                    neighbor[e] = back;
+                    int fe = cornerFace is null ? e >> 2 : cornerFace[e];
+                    int fb = cornerFace is null ? back >> 2 : cornerFace[back];
+                    derivable &= fe != fb;
+                }
+                else
+                {
+                    neighbor[e] = -1;
                 }
             }
-            for (int j = edgeStart[a], jEnd = edgeStart[a + 1]; j < jEnd; j++)
-                if (endPos[edgeIds[j]] == b) sameCount++;
-            if (backCount == 1 && sameCount == 1 && back != e)
-            {
-                neighbor[e] = back;
-                neighbor[back] = e;
-                int fe = cornerFace is null ? e >> 2 : cornerFace[e];
-                int fb = cornerFace is null ? back >> 2 : cornerFace[back];
-                derivable &= fe != fb;
-            }
-            else
-            {
-                neighbor[e] = -1;
-            }
-        }
-        for (int f = 0; f < faces.FaceCount && derivable; f++) derivable = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
+            underived[range] = !derivable;
+        });
+        bool all = !underived.Contains(true);
+        for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
 
         pool.Return(endPos);
         pool.Return(startPos);
         pool.Return(edgeStart);
         pool.Return(edgeIds);
-        return derivable;
+        return all;
     }
 
     /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
