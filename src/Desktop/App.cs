@@ -14,7 +14,8 @@ namespace Desktop;
 
 /// <summary>
 /// The desktop program: opens the window, loads the main scene, then each frame feeds the input to the scene, steps it
-/// by the real frame time, plays its sounds and draws it. Closing the window, Escape, Ctrl+C or a kill (SIGTERM) quits.
+/// by the real frame time, plays its sounds and draws it. Closing the window, Ctrl+C or a kill (SIGTERM) quits at once;
+/// Escape goes to the game (it pauses a run and quits from the menu), and so does the loss of the window's focus.
 /// </summary>
 internal static class App
 {
@@ -40,13 +41,16 @@ internal static class App
             return 1;
         }
         RasteriserThreads.LeaveCoresForTheGame();
+        GameBoot.DeveloperKeys = options.DeveloperKeys;
+        var settingsPath = Path.Combine(GameData.Folder, Settings.FileName);
+        var settings = new SettingsKeeper(settingsPath, Settings.Load(settingsPath, Settings.Defaults(DefaultWidth, DefaultHeight)));
 
         // The main scene loads and starts running (the managers start, the level is built, the menu fades in) on a
         // worker thread, frame by frame in real time, while this thread opens the window and warms up the drawing;
         // then this thread takes it over. Only one thread touches the scene at any time. The game's screen is given the
         // size of the default window until the window is there (and corrected then, as after any resize).
         var scene = new Scene("Main");
-        Screen.SetSize(GameView.DefaultRenderWidth, GameView.TargetHeightFor(GameView.DefaultRenderWidth, DefaultWidth, DefaultHeight));
+        Screen.SetSize(GameView.DefaultRenderWidth, GameView.ScreenHeightFor(GameView.DefaultRenderWidth, settings.Current.Width, settings.Current.Height));
         GameBoot.Prepare();
         if (options.Overlay is not null) Resources.Overlay = options.Overlay;
         using var warmedUp = new ManualResetEventSlim(false);
@@ -75,7 +79,7 @@ internal static class App
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        Raylib.InitWindow(settings.Current.Width, settings.Current.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("the window could not be opened (is there a display?)");
@@ -86,11 +90,16 @@ internal static class App
         }
         Raylib.SetWindowMinSize(135, 240);
         Log.Info($"window open after {launched.Elapsed.TotalSeconds:0.000} s");
-        Raylib.SetExitKey(KeyboardKey.Escape);
+        // Escape is the game's key (pause, or quit from the menu), not raylib's way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
 
-        var view = new GameView(WindowSurface.Open(options.PlainWindow));
+        var view = new GameView(WindowSurface.Open(options.PlainWindow), options.AntiAliasing);
         var sound = new SoundOutput();
-        var input = new InputBridge();
+        settings.Apply();
+        using var pointerEvents = PointerEvents.TryOpen(Raylib.GetMousePosition(), out var noPointerEvents);
+        Log.Info(pointerEvents is not null ? "mouse buttons read event by event (X Input 2)"
+            : $"mouse buttons read once a frame: {noPointerEvents}");
+        var input = new InputBridge(pointerEvents);
         var stats = options.StatsFile is null ? null : new StatsWriter(options.StatsFile, launched);
         // The targets for drawing, without telling the game's screen yet: the scene is still the loader's.
         view.UpdateScreenSize(tellGame: false);
@@ -138,7 +147,8 @@ internal static class App
             stats?.Frame(view.Renderer.Stats, stepMs, view.LastTimings, lastUiState);
             sound.Update();
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            if (input.Tapped.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            settings.Frame();
             view.DrawShadows();
             view.DrawWindow(scene);
             view.DrawScene();
@@ -151,6 +161,8 @@ internal static class App
         // ---- De-initialisation -----------------------------------------------------------
         Application.isQuitting = true;
         Log.Info($"{Title} quitting");
+        settings.Save();
+        scene.Dispose();
         stats?.Dispose();
         sound.Dispose();
         view.Dispose();
@@ -161,19 +173,30 @@ internal static class App
 }
 
 /// <summary>Settings of the front-end read from the environment (benchmarks and tests use them).</summary>
-internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene)
+internal sealed record Options(bool Uncapped, bool PlainWindow, string? StatsFile, string? Overlay, string? Scene,
+    bool DeveloperKeys, AntiAliasing AntiAliasing = AntiAliasing.Auto)
 {
     /// <summary>
-    /// GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_PLAIN_WINDOW=1 presents from the window's own
+    /// GOBBLEROLL_DEV=1 turns the developer keys on; GOBBLEROLL_UNCAPPED=1 draws as fast as possible; GOBBLEROLL_PLAIN_WINDOW=1 presents from the window's own
     /// framebuffer, never a child window; GOBBLEROLL_STATS=file appends one line of figures per second;
-    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene.
+    /// GOBBLEROLL_OVERLAY=folder is searched for resources before the assets; GOBBLEROLL_SCENE=path loads another scene;
+    /// GOBBLEROLL_ANTIALIAS=multisample|postprocess|off picks how the scene's edges are smoothed (by default
+    /// multisampling where the driver offers it).
     /// </summary>
     public static Options FromEnvironment() => new(
         Environment.GetEnvironmentVariable("GOBBLEROLL_UNCAPPED") == "1",
         Environment.GetEnvironmentVariable("GOBBLEROLL_PLAIN_WINDOW") == "1",
         Env("GOBBLEROLL_STATS"),
         Env("GOBBLEROLL_OVERLAY"),
-        Env("GOBBLEROLL_SCENE"));
+        Env("GOBBLEROLL_SCENE"),
+        Environment.GetEnvironmentVariable("GOBBLEROLL_DEV") == "1",
+        Env("GOBBLEROLL_ANTIALIAS")?.ToLowerInvariant() switch
+        {
+            "multisample" => AntiAliasing.Multisample,
+            "postprocess" => AntiAliasing.PostProcess,
+            "off" => AntiAliasing.Off,
+            _ => AntiAliasing.Auto,
+        });
 
     private static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
 }

@@ -89,7 +89,8 @@ public static class Application
     /// <summary>Set by the front-end when the user asks to quit.</summary>
     public static bool isQuitting { get; set; }
 
-    public static string productName => "Gobble Roll";
+    /// <summary>The name shown to the player, as the game gave it (<see cref="Product.Current"/>).</summary>
+    public static string productName => Product.Current.Name;
 
     /// <summary>Whether the game runs on a phone or tablet (false on the desktop; tests may set it).</summary>
     public static bool isMobilePlatform { get; set; }

@@ -66,6 +66,7 @@ internal static class Warmup
             view.Draw(scene);
         }
         view.ForgetPicture();
+        scene.Dispose();
     }
 
     private static void Shape(string name, string mesh, Material material, Vector3 at, float scale = 1f)

@@ -121,3 +121,10 @@ public static class AudioBus
         }
     }
 }
+
+/// <summary>What the player hears of all sounds. The front-end applies it when it plays them; the recorded plays keep their own volume.</summary>
+public static class AudioListener
+{
+    /// <summary>True while every sound is silenced.</summary>
+    public static bool mute { get; set; }
+}

@@ -80,15 +80,6 @@ public sealed class Camera : Component
         return new Vector3((ndcX + 1) * 0.5f * Screen.width, (ndcY + 1) * 0.5f * Screen.height, depth);
     }
 
-    /// <summary>A screen position (pixels, origin bottom-left) at a depth in front of the camera, as a world position.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        float f = 1f / MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
-        float ndcX = screen.X / Math.Max(1, Screen.width) * 2 - 1;
-        float ndcY = screen.Y / Math.Max(1, Screen.height) * 2 - 1;
-        var v = new Vector3(ndcX * aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
-        return transform.TransformPoint(v);
-    }
 }
 
 public enum LightShadows

@@ -10,7 +10,6 @@ public sealed class TemplateException(string file, string jsonPath, string probl
     : Exception($"{file}: {jsonPath}: {problem}")
 {
     public string File { get; } = file;
-    public string JsonPath { get; } = jsonPath;
     public string Problem { get; } = problem;
 }
 

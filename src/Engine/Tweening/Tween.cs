@@ -61,8 +61,6 @@ public abstract class Tween
     /// <summary>Active, not paused and not complete.</summary>
     public bool IsPlaying() => parent is not null ? parent.IsPlaying() : !_killed && !_paused && !_complete;
 
-    public bool IsComplete() => _complete;
-
     /// <summary>Seconds of one lap, or of every lap (infinity for endless loops); the start delay is not included.</summary>
     public float Duration(bool includeLoops = true) =>
         !includeLoops ? duration : loops < 0 ? float.PositiveInfinity : duration * loops;

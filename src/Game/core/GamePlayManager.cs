@@ -50,6 +50,9 @@ public sealed class GamePlayManager : TavoBehavior
     /// <summary>Coins collected in the current level.</summary>
     internal int NumCoins => numCoins;
 
+    /// <summary>The level's result so far: what the success screen shows and its buttons bank.</summary>
+    internal LevelResult Result => new(numCoins, bonusMultiplier);
+
     internal IReadOnlyList<GameObject> Bots => bots;
 
     internal GameObject? Player => player;
@@ -168,7 +171,7 @@ public sealed class GamePlayManager : TavoBehavior
             player.transform.localEulerAngles = new Vector3(0, player.transform.localEulerAngles.Y, 0);
         }
         audioManager.PlaySfx("LevelSuccess", 1);
-        animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, numCoins, bonusMultiplier), StageResultDelay);
+        animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, Result), StageResultDelay);
     }
 
     public void Die()
@@ -210,12 +213,15 @@ public sealed class GamePlayManager : TavoBehavior
         GameObject.Destroy(go, duration);
     }
 
-    public void EndSession()
+    /// <summary>Ends the session banking what the normal result button shows.</summary>
+    public void EndSession() => EndSession(ButtonType.Normal);
+
+    /// <summary>Ends the session: banks what <paramref name="button"/> of the result screen shows, removes the level.</summary>
+    public void EndSession(ButtonType button)
     {
         state = SceneState.MainMenu;
         isBonusStageActive = false;
-        var n = (int)(MathF.Max(1.0f, bonusMultiplier) * numCoins);
-        levelManager.GainCoins(n);
+        levelManager.GainCoins(Result.CoinsFor(button));
         numCoins = 0;
         bonusMultiplier = 1.0f;
         foreach (var bot in bots) GameObject.Destroy(bot);

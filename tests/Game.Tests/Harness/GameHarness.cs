@@ -128,6 +128,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Scene.Dispose();
         _log.Dispose();
         Resources.Overlay = null;
         GameData.CloseStore();

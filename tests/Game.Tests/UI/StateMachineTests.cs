@@ -159,7 +159,8 @@ public sealed class StateMachineTests
         host.Scene.input.SetKey(KeyCode.G, true);
         host.Step();
         var label = host.Find("PopUpText").GetComponent<Engine.UI.TextLabel>()!;
-        Assert.Equal("asd" + (1f / 60f).ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
+        // The frame time as a float text of at most 7 significant digits.
+        Assert.Equal("asd0.01666667", label.text);
         Assert.Equal(Color.white with { a = label.color.a }, label.color);
     }
 
