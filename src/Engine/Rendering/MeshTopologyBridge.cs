@@ -7,7 +7,10 @@ namespace Engine.Rendering;
 /// library's triangle meshes and models, subdivision of engine meshes and of a scene object's mesh, and the
 /// model's trace in the engine's log. The library itself knows nothing of the engine.
 /// </summary>
+// CA1708 reads the C# extension blocks below as members that differ only by case; they have no names of their own.
+#pragma warning disable CA1708
 public static class MeshTopologyBridge
+#pragma warning restore CA1708
 {
     /// <summary>The library's view of an engine mesh: the same arrays, not copies.</summary>
     public static TriangleMesh ToTriangleMesh(this Mesh mesh)
@@ -77,7 +80,10 @@ public static class MeshTopologyBridge
         /// <exception cref="InvalidOperationException">The object has no <see cref="MeshFilter"/>, or it holds no mesh.</exception>
         public static MeshFilter CheckMeshFilter(GameObject? obj)
         {
+            // The subdivision routine's callers expect this exception type for a missing object.
+#pragma warning disable CA2201
             if (!obj.Exists()) throw new NullReferenceException("No game object specified");
+#pragma warning restore CA2201
             var filter = obj.GetComponent<MeshFilter>() ?? throw new InvalidOperationException("No MeshFilter on " + obj.name);
             if (filter.sharedMesh is null) throw new InvalidOperationException("No mesh set to " + obj.name);
             return filter;
