@@ -292,4 +292,43 @@ internal static class Shaders
         uniform sampler2D texture0;
         void main() { fragColor = texture(texture0, vUv); }
         """;
+
+    /// <summary>
+    /// The picture's copy into the window with edges smoothed after the fact (fast approximate anti-aliasing), where
+    /// the driver offers no multisampling: where the four diagonal neighbours differ in brightness, the pixel is
+    /// blended with two to four samples along the edge they show, unless that overshoots the neighbourhood's range.
+    /// </summary>
+    public const string SmoothCopyFragment = """
+        #version 330
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;   // one pixel of the picture, in texture coordinates
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+        // Low thresholds: the levels' pastel colours differ little in brightness.
+        const float EdgeMin = 1.0 / 48.0;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec4 centre = texture(texture0, vUv);
+            float lM = luma(centre.rgb);
+            float lNW = luma(texture(texture0, vUv + vec2(-1.0, -1.0) * uTexel).rgb);
+            float lNE = luma(texture(texture0, vUv + vec2(1.0, -1.0) * uTexel).rgb);
+            float lSW = luma(texture(texture0, vUv + vec2(-1.0, 1.0) * uTexel).rgb);
+            float lSE = luma(texture(texture0, vUv + vec2(1.0, 1.0) * uTexel).rgb);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(EdgeMin, lMax * 0.0625)) { fragColor = centre; return; }
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
+            vec3 a = 0.5 * (texture(texture0, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, vUv - dir * 0.5).rgb + texture(texture0, vUv + dir * 0.5).rgb);
+            float lB = luma(b);
+            fragColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
 }

@@ -20,6 +20,7 @@ public sealed class CharCollecter : TavoBehavior
     private const float BumpThrottle = 0.5f;
     private const int BumpCallTag = 1;
     private const string PraiseColor = "#FFF562";
+    private const float AbsorbBurstSeconds = 1f;
 
     /// <summary>The body this character touched last.</summary>
     internal GameObject? activeCollisionObject;
@@ -53,7 +54,10 @@ public sealed class CharCollecter : TavoBehavior
     private readonly List<Vector3> _absorbedScales = [];
     private readonly List<Tween?> _absorbedTweens = [];
 
-    private float GrownScale => _growTween is { } t && t.IsActive() && !t.IsComplete() ? _grownScale : transform.localScale.X;
+    private float GrownScale => _growTween is { } t && t.IsPlaying() ? _grownScale : transform.localScale.X;
+
+    /// <summary>Whether a character of scale <paramref name="eater"/> swallows one of scale <paramref name="eaten"/> on meeting.</summary>
+    internal static bool Swallows(float eater, float eaten) => eaten > 0 ? eater / eaten > SwallowRatio : eater > 0;
 
     /// <summary>Marks this collector as a bot's.</summary>
     public void SetBot() => isBot = true;
@@ -99,6 +103,9 @@ public sealed class CharCollecter : TavoBehavior
         if (size / own > AbsorbLimit) return;
 
         absorbables.Add(activeAbsorbable);
+        // A small burst where it was taken (the effect grows with the character); the player also hears it.
+        gameplayManager.SpawnVfx("Absorb", activeAbsorbable.transform.position, AbsorbBurstSeconds, transform);
+        if (!isBot) audioManager.PlaySfx("Absorb", 1);
         activeAbsorbable.transform.SetParent(transform, true);
         // Its size in the world, as a local scale under the size the character is already growing to.
         _absorbedScales.Add(activeAbsorbable.transform.localScale * (own / GrownScale));
@@ -167,19 +174,19 @@ public sealed class CharCollecter : TavoBehavior
     {
         var b = collision.gameObject;
         if (b.CompareTag("Trap") && b != activeCollisionObject && !isBot)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Trap);
 
         if (b.CompareTag("Player") && isBot)
         {
-            if (transform.localScale.X / b.transform.localScale.X > SwallowRatio) SwallowPlayer(b);
+            if (Swallows(transform.localScale.X, b.transform.localScale.X)) SwallowPlayer(b);
         }
 
         if (b.CompareTag("Bot") && !isBot)
         {
-            float r = transform.localScale.X / b.transform.localScale.X;
-            if (r > SwallowRatio) Swallow(b);
+            float own = transform.localScale.X, other = b.transform.localScale.X;
+            if (Swallows(own, other)) Swallow(b);
             // A bot that big swallows the player (its own collector sees to that): no knock, no praise, no puff.
-            else if (b.transform.localScale.X / transform.localScale.X <= SwallowRatio) Bump(b, collision);
+            else if (!Swallows(other, own)) Bump(b, collision);
         }
 
         activeCollisionObject = b;
@@ -197,7 +204,7 @@ public sealed class CharCollecter : TavoBehavior
     /// its body (nothing pushes it or bumps off it any more) and flies into the bot while shrinking away.</summary>
     private void SwallowPlayer(GameObject player)
     {
-        gameplayManager.Die();
+        gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
         // The player stops absorbing; its zone goes with its collector.
         GameObject.Destroy(player.GetComponent<CharCollecter>());
         GameObject.Destroy(player.GetComponent<Rigidbody>());
@@ -240,7 +247,7 @@ public sealed class CharCollecter : TavoBehavior
         }
         if (t.CompareTag("FinishLine"))
         {
-            if (isBot) gameplayManager.KillBot(gameObject, null);
+            if (isBot) gameplayManager.BotFinished(gameObject);
             else gameplayManager.RunWinStage();
         }
         activeTriggerObject = t;

@@ -3,8 +3,9 @@ using Engine.Physics;
 namespace Game.Characters;
 
 /// <summary>
-/// The player's steering: a one-finger drag sets the heading that the character's <see cref="CharRoller"/> rolls along
-/// at a speed that grows with its size; a press in the menu starts the game, and a fall below the track kills.
+/// The player's steering: a one-finger drag sets the heading (direction keys or a stick set it as a drag the same
+/// way would) that the character's <see cref="CharRoller"/> rolls along at a speed that grows with its size; a press
+/// in the menu starts the game, and a fall below the track kills.
 /// Owns the follower, an upright companion object that carries visuals sized to the character.
 /// </summary>
 public sealed class CharMovement : TavoBehavior
@@ -42,6 +43,10 @@ public sealed class CharMovement : TavoBehavior
     private long _pressHandledFrame = -1;
     private bool _pressPending;
 
+    /// <summary>The same for keys or a stick beginning to steer.</summary>
+    private long _steerStartHandledFrame = -1;
+    private bool _steerStartPending;
+
     /// <summary>The character's scale (x of the local scale) when it started.</summary>
     public float initialScale => roller?.initialScale ?? 1f;
 
@@ -66,6 +71,7 @@ public sealed class CharMovement : TavoBehavior
         // At 60 frames and 50 physics steps a second some frames run no physics step; keep their press for the next one.
         var input = scene!.input;
         if (input.pointerPressedThisFrame && _pressHandledFrame != scene.time.frameCount) _pressPending = true;
+        if (input.steerStartedThisFrame && _steerStartHandledFrame != scene.time.frameCount) _steerStartPending = true;
     }
 
     protected override void FixedUpdate()
@@ -79,13 +85,14 @@ public sealed class CharMovement : TavoBehavior
         Move();
         // Die moves the session out of the in-game state, so a fall kills once.
         if (finishLine.Exists() && transform.position.Y < finishLine.transform.position.Y - 15)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Fall);
     }
 
     /// <summary>Samples the pointer: a press sets the anchor (and may start the game); a held pointer steers. True while held.</summary>
     internal bool ProcessTouch()
     {
         var input = scene!.input;
+        ProcessSteerKeys(input);
         var frame = scene.time.frameCount;
         bool pressed = _pressPending || (input.pointerPressedThisFrame && _pressHandledFrame != frame);
         if (pressed)
@@ -114,6 +121,23 @@ public sealed class CharMovement : TavoBehavior
         // A sample straight along one axis keeps the heading.
         if (dx != 0 && dy != 0) rotation = h;
         return true;
+    }
+
+    /// <summary>
+    /// Direction keys or a stick: they start the game from the menu as a press does, and while they steer the heading
+    /// points their way, as a drag in that direction would turn it (up is along the track, right is +x).
+    /// </summary>
+    private void ProcessSteerKeys(InputState input)
+    {
+        var frame = scene!.time.frameCount;
+        if (_steerStartPending || (input.steerStartedThisFrame && _steerStartHandledFrame != frame))
+        {
+            _steerStartPending = false;
+            _steerStartHandledFrame = frame;
+            if (gameplayManager.state == SceneState.MainMenu && uiManager.guiActiveState == UIState.MainMenu)
+                gameplayManager.StartGame();
+        }
+        if (input.isSteering) rotation = (360f + MathF.Atan2(input.steer.X, input.steer.Y) * 57.29578f) % 360f;
     }
 
     /// <summary>Rolls along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
