@@ -4,8 +4,8 @@ using System.Runtime.CompilerServices;
 namespace MeshTopology;
 
 /// <summary>
-/// Adjacency of packed faces, built in time close to linear in the corner count.
-/// Every table holds exactly what the plain scans over all faces and vertices would find, in the same order.
+/// Adjacency of packed faces, built in time close to linear in the corner count. The vertex and position
+/// tables hold what the plain scans over all faces and vertices would find, in the same order.
 /// </summary>
 /// <remarks>
 /// A topology built for one step only takes its arrays from the shared pool and gives them back on
@@ -28,6 +28,12 @@ internal sealed class Topology : IDisposable
     /// </summary>
     public readonly int[] edgeEnd;
 
+    /// <summary>
+    /// True when the adjacency of a step's result follows from this one's (see <see cref="FindNeighbors"/>);
+    /// a result's own given adjacency carries it on.
+    /// </summary>
+    public readonly bool derivable;
+
     /// <summary>Corner id of the edge across every edge, or -1.</summary>
     public readonly int[] neighbor;
 
@@ -44,8 +50,9 @@ internal sealed class Topology : IDisposable
     public readonly int[] positionVertexIds;
 
     private Topology(FaceSet faces, int vertexCount, int positionCount, bool pooled, int[]? cornerFace, int[] edgeEnd,
-        int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds)
+        int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, bool derivable)
     {
+        this.derivable = derivable;
         this.faces = faces;
         this.vertexCount = vertexCount;
         this.positionCount = positionCount;
@@ -60,7 +67,9 @@ internal sealed class Topology : IDisposable
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Topology Build(FaceSet faces, ReadOnlySpan<int> posIndices, int positionCount, bool pooled = false)
+    /// <param name="givenNeighbor">The edge across every edge when the caller knows it (a step's result); otherwise it is searched for.</param>
+    /// <param name="threads">Threads that share the search for neighbours.</param>
+    public static Topology Build(FaceSet faces, int[] posIndices, int positionCount, bool pooled = false, int[]? givenNeighbor = null, int threads = 1)
     {
         var corners = faces.corners;
         var faceStart = faces.faceStart;
@@ -124,29 +133,106 @@ internal sealed class Topology : IDisposable
         for (int v = 0; v < vertexCount; v++) positionVertexIds[positionVertexStart[posIndices[v]]++] = v;
         Unshift(positionVertexStart, positionCount + 1);
 
-        var endPos = ArrayPool<int>.Shared.Rent(cornerCount);
-        for (int k = 0; k < cornerCount; k++) endPos[k] = posIndices[edgeEnd[k]];
-
-        // Every edge in walking order takes the first edge that runs back from its end position to its
-        // start position, scanning the vertices at the end position ascending and their edges in face order.
-        var neighbor = Take(cornerCount, false);
-        neighbor.AsSpan(0, cornerCount).Fill(-1);
-        for (int e = 0; e < cornerCount; e++)
+        int[] neighbor;
+        bool derivable = !repeats;
+        if (givenNeighbor is not null)
         {
-            if (neighbor[e] >= 0) continue;
-            int a = posIndices[corners[e]], b = endPos[e];
-            int n = FindNeighbor(a, b, endPos, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
-            if (n >= 0)
-            {
-                neighbor[e] = n;
-                neighbor[n] = e;
-            }
+            neighbor = givenNeighbor;
         }
-
-        ArrayPool<int>.Shared.Return(endPos);
+        else
+        {
+            neighbor = Take(cornerCount, false);
+            derivable &= FindNeighbors(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads));
+        }
         return new Topology(faces, vertexCount, positionCount, pooled, cornerFace, edgeEnd, neighbor,
-            vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+            vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable);
     }
+
+    /// <summary>
+    /// Pairs the edges: an edge from position a to b has a neighbour only when exactly one edge runs from a
+    /// to b (itself) and exactly one from b to a, which is then its neighbour. Where more faces meet at the
+    /// positions, or two faces run the same way, every edge there is a boundary of its own face, whatever
+    /// the order the faces or their corners were given in.
+    /// </summary>
+    /// <returns>
+    /// True when the step's result can take its adjacency from this one's: every face has at least three
+    /// corners, no edge starts and ends at one position, and no face lies across itself.
+    /// </returns>
+    private static bool FindNeighbors(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[]? cornerFace, Workers work)
+    {
+        var corners = faces.corners;
+        int cornerCount = corners.Length;
+        var pool = ArrayPool<int>.Shared;
+        var endPos = pool.Rent(cornerCount);
+        var startPos = pool.Rent(cornerCount);
+        var edgeStart = pool.Rent(positionCount + 1);
+        var edgeIds = pool.Rent(cornerCount);
+        work.For(cornerCount, (from, to) =>
+        {
+            for (int k = from; k < to; k++)
+            {
+                startPos[k] = posIndices[corners[k]];
+                endPos[k] = posIndices[edgeEnd[k]];
+            }
+        });
+        edgeStart.AsSpan(0, positionCount + 1).Clear();
+        for (int k = 0; k < cornerCount; k++) edgeStart[startPos[k] + 1]++;
+        Fill(edgeStart, positionCount + 1);
+        for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[startPos[k]]++] = k;
+        Unshift(edgeStart, positionCount + 1);
+
+        // Each edge decides on its own, so the edges can be shared among threads.
+        int ranges = work.Ranges(cornerCount);
+        var underived = new bool[ranges];
+        work.ForRanges(cornerCount, ranges, (range, from, to) =>
+        {
+            bool derivable = true;
+            for (int e = from; e < to; e++)
+            {
+                int a = startPos[e], b = endPos[e];
+                derivable &= a != b;
+                int back = -1, backCount = 0, sameCount = 0;
+                for (int j = edgeStart[b], jEnd = edgeStart[b + 1]; j < jEnd; j++)
+                {
+                    int e2 = edgeIds[j];
+                    if (endPos[e2] == a)
+                    {
+                        back = e2;
+                        backCount++;
+                    }
+                }
+                for (int j = edgeStart[a], jEnd = edgeStart[a + 1]; j < jEnd; j++)
+                    if (endPos[edgeIds[j]] == b) sameCount++;
+                if (backCount == 1 && sameCount == 1 && back != e)
+                {
+                    neighbor[e] = back;
+                    int fe = cornerFace is null ? e >> 2 : cornerFace[e];
+                    int fb = cornerFace is null ? back >> 2 : cornerFace[back];
+                    derivable &= fe != fb;
+                }
+                else
+                {
+                    neighbor[e] = -1;
+                }
+            }
+            underived[range] = !derivable;
+        });
+        bool all = !underived.Contains(true);
+        for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
+
+        pool.Return(endPos);
+        pool.Return(startPos);
+        pool.Return(edgeStart);
+        pool.Return(edgeIds);
+        return all;
+    }
+
+    /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
+    public static Topology FromParts(FaceSet faces, int vertexCount, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds) =>
+        new(faces, vertexCount, positionCount, pooled: true, cornerFace: null, edgeEnd, neighbor,
+            vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable: true);
 
     /// <summary>Gives pooled arrays back; the topology must not be used afterwards.</summary>
     public void Dispose()
@@ -182,21 +268,6 @@ internal sealed class Topology : IDisposable
     {
         for (int i = length - 1; i > 0; i--) start[i] = start[i - 1];
         start[0] = 0;
-    }
-
-    private static int FindNeighbor(int a, int b, int[] endPos, int[] vertexEdgeStart, int[] vertexEdgeIds,
-        int[] positionVertexStart, int[] positionVertexIds)
-    {
-        for (int i = positionVertexStart[b], iEnd = positionVertexStart[b + 1]; i < iEnd; i++)
-        {
-            int w = positionVertexIds[i];
-            for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
-            {
-                int e2 = vertexEdgeIds[j];
-                if (endPos[e2] == a) return e2;
-            }
-        }
-        return -1;
     }
 
     /// <summary>The tables as a model exposes them: vertices per position and edges per vertex.</summary>

@@ -19,7 +19,8 @@ public static class BuiltinKinds
             Resources.Register<Sprite>(".png", Sprite.FromPng);
             Resources.Register<AudioClip>(".wav", AudioClip.FromWav);
             Resources.Register<Material>(".material.json", MaterialFile.Load);
-            Resources.Register<Mesh>(".obj", ObjLoader.Load, Primitives.Resolve);
+            // A file that reads as no mesh at all is refused here rather than drawn as nothing.
+            Resources.Register<Mesh>(".obj", (path, file) => AssetChecks.Mesh(file, ObjLoader.Load(path, file)), Primitives.Resolve);
             s_done = true;
         }
     }

@@ -77,7 +77,14 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An exception that ended a callback, with its stack.</summary>
-    public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"exception in {where}: {e}");
+    public static void Exception(Exception e, string where)
+    {
+        Write(LogLevel.Error, $"exception in {where}: {e}");
+        CallbackFailed?.Invoke(e, where);
+    }
+
+    /// <summary>Heard after an exception that ended a callback was logged: the front-end shows the reason of a fault at start-up.</summary>
+    public static event Action<Exception, string>? CallbackFailed;
 
     public static void Write(LogLevel level, string message)
     {
