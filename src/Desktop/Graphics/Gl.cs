@@ -17,6 +17,7 @@ internal static unsafe class Gl
     private const uint Triangles = 0x0004;
     private const uint UnsignedInt = 0x1405;
 
+    private const uint RendererName = 0x1F01;
     private const uint MaxSamplesQuery = 0x8D57;
     private const uint FramebufferTarget = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
     private const uint RenderbufferTarget = 0x8D41;
@@ -53,6 +54,17 @@ internal static unsafe class Gl
         Resolve();
         if (s_flush != null) s_flush();
     }
+
+    /// <summary>The GL_RENDERER string (empty where it cannot be read).</summary>
+    public static string Renderer()
+    {
+        var getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+        if (getString == null) return "";
+        return Marshal.PtrToStringUTF8((nint)getString(RendererName)) ?? "";
+    }
+
+    /// <summary>Whether the picture is drawn by Mesa's software rasteriser.</summary>
+    public static bool IsSoftwareRasteriser() => Renderer().Contains("llvmpipe", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>The most samples a multisampled renderbuffer may have here (0 where the query is missing).</summary>
     public static int MaxSamples()

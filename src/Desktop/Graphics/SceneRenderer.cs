@@ -23,6 +23,9 @@ internal struct RenderStats
     public int ShadowVertices;
     public int Particles;
     public int Labels;
+    /// <summary>Pixels of the target the scene was drawn into.</summary>
+    public int Width;
+    public int Height;
 }
 
 /// <summary>
@@ -175,6 +178,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             Renderers = _seen.Renderers, Culled = _seen.Culled, Labels = Stats.Labels,
             ShadowDrawCalls = Stats.ShadowDrawCalls, ShadowVertices = Stats.ShadowVertices,
+            Width = _size.Width, Height = _size.Height,
         };
         _trianglesQueued = 0;
         Rlgl.DrawRenderBatchActive();

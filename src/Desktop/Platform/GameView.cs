@@ -8,7 +8,8 @@ namespace Desktop.Platform;
 /// <summary>How the edges of the 3D picture are smoothed.</summary>
 internal enum AntiAliasing
 {
-    /// <summary>Multisampling where the driver offers it, otherwise the post-process pass.</summary>
+    /// <summary>Multisampling where the driver offers it at a fair cost (not on the software rasteriser), otherwise the
+    /// post-process pass.</summary>
     Auto,
     Multisample,
     PostProcess,
@@ -47,6 +48,9 @@ internal sealed class GameView : IDisposable
         int maxSamples = antiAliasing is AntiAliasing.Auto or AntiAliasing.Multisample ? Gl.MaxSamples() : 0;
         AntiAliasing = antiAliasing switch
         {
+            // The software rasteriser offers multisampling, but at about a third of the frame rate, where the
+            // post-process pass costs a few per cent.
+            AntiAliasing.Auto when Gl.IsSoftwareRasteriser() => AntiAliasing.PostProcess,
             AntiAliasing.Auto or AntiAliasing.Multisample => maxSamples >= 2 ? AntiAliasing.Multisample : AntiAliasing.PostProcess,
             _ => antiAliasing,
         };
@@ -139,6 +143,7 @@ internal sealed class GameView : IDisposable
                 }
             }
             _previousValid = false;
+            _unresolved = false;
             TargetWidth = w;
             TargetHeight = h;
             Log.Info($"the scene is drawn at {w} x {h} pixels, {AntiAliasingText}");
@@ -173,6 +178,7 @@ internal sealed class GameView : IDisposable
     public void ForgetPicture()
     {
         _previousValid = false;
+        _unresolved = false;
         Renderer.ForgetShadows();
     }
 
@@ -198,6 +204,7 @@ internal sealed class GameView : IDisposable
         Raylib.BeginDrawing();
         if (_previousValid)
         {
+            ResolvePicture();
             // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture covers
             // the whole window. It is opaque, so it is drawn unblended by a program that only samples it (a software
             // rasteriser spends a third less on the window's largest pass than with raylib's tinted, blended one).
@@ -250,11 +257,11 @@ internal sealed class GameView : IDisposable
         Raylib.BeginTextureMode(target);
         if (_multisampled is { } ms)
         {
-            // Drawn with several samples a pixel, then averaged into the target the window shows.
+            // Drawn with several samples a pixel; the next frame's window averages them into the target it shows
+            // (see ResolvePicture), by when the rasteriser has drawn them: resolving now would wait for it.
             Rlgl.EnableFramebuffer(ms.Fbo);
             Renderer.Render(ms.Fbo);
-            Rlgl.DrawRenderBatchActive();
-            Gl.ResolveColor(ms.Fbo, target.Id, TargetWidth, TargetHeight);
+            _unresolved = true;
         }
         else Renderer.Render(target.Id);
         Raylib.EndTextureMode();
@@ -273,6 +280,19 @@ internal sealed class GameView : IDisposable
     }
 
     private double _shadowsMs, _windowMs, _presentMs;
+
+    /// <summary>True while the multisampled scene of the last <see cref="DrawScene"/> is not yet averaged into its
+    /// target.</summary>
+    private bool _unresolved;
+
+    private void ResolvePicture()
+    {
+        if (!_unresolved || _multisampled is not { } ms) return;
+        _unresolved = false;
+        Rlgl.DrawRenderBatchActive();
+        Gl.ResolveColor(ms.Fbo, _targets[_current ^ 1].Id, TargetWidth, TargetHeight);
+        Rlgl.DisableFramebuffer();
+    }
 
     public void Dispose()
     {

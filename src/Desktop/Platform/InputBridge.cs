@@ -11,15 +11,32 @@ namespace Desktop.Platform;
 /// </summary>
 internal sealed class InputBridge(PointerEvents? pointerEvents = null)
 {
-    private static readonly (KeyboardKey Raylib, KeyCode Game)[] Keys =
-    [
-        (KeyboardKey.G, KeyCode.G),
-        (KeyboardKey.H, KeyCode.H),
-        (KeyboardKey.M, KeyCode.M),
-        (KeyboardKey.Space, KeyCode.Space),
-        (KeyboardKey.F11, KeyCode.F11),
-        (KeyboardKey.Escape, KeyCode.Escape),
-    ];
+    /// <summary>Every engine key with the raylib key behind it.</summary>
+    private static readonly (KeyboardKey Raylib, KeyCode Game)[] Keys = BuildKeys();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeys()
+    {
+        var keys = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Delete, KeyCode.Delete),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Home, KeyCode.Home), (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp),
+            (KeyboardKey.PageDown, KeyCode.PageDown), (KeyboardKey.Insert, KeyCode.Insert),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt), (KeyboardKey.Pause, KeyCode.Pause),
+            (KeyboardKey.Minus, KeyCode.Minus), (KeyboardKey.Equal, KeyCode.Equals), (KeyboardKey.Comma, KeyCode.Comma),
+            (KeyboardKey.Period, KeyCode.Period), (KeyboardKey.Slash, KeyCode.Slash), (KeyboardKey.Semicolon, KeyCode.Semicolon),
+            (KeyboardKey.Apostrophe, KeyCode.Quote), (KeyboardKey.LeftBracket, KeyCode.LeftBracket),
+            (KeyboardKey.RightBracket, KeyCode.RightBracket), (KeyboardKey.Backslash, KeyCode.Backslash), (KeyboardKey.Grave, KeyCode.BackQuote),
+        };
+        for (int i = 0; i < 26; i++) keys.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) keys.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        for (int i = 0; i < 12; i++) keys.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        return [.. keys];
+    }
 
     private readonly HashSet<KeyboardKey> _tapped = [];
 

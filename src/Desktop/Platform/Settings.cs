@@ -25,6 +25,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
     /// <summary>The settings in <paramref name="path"/>; the defaults when there is none or it cannot be read (then it is kept aside and the log says so).</summary>
     public static Settings Load(string path, Settings defaults)
     {
+        DataFiles.Disk.RemoveStaleTemporaryFiles(path);
         if (!File.Exists(path)) return defaults;
         try
         {
@@ -34,7 +35,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
         {
             try
             {
-                var aside = AtomicFile.SetAside(path);
+                var aside = DataFiles.Disk.SetAside(path);
                 Log.Error($"settings file {path} could not be read ({e.Message}); it was kept as {aside} and the default settings are used");
             }
             catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
@@ -96,7 +97,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
     {
         try
         {
-            AtomicFile.Write(path, Encoding.UTF8.GetBytes(ToJson()));
+            DataFiles.Disk.WriteAtomically(path, Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

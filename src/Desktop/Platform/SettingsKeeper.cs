@@ -26,9 +26,15 @@ internal sealed class SettingsKeeper(string path, Settings loaded)
     {
         if (_current.X is { } x && _current.Y is { } y && OnAMonitor(x, y, _current.Width, _current.Height))
             Raylib.SetWindowPosition(x, y);
+        // A window remembered from a larger monitor is brought within this one.
+        int monitor = Raylib.GetCurrentMonitor();
+        int width = Math.Min(_current.Width, Math.Max(Settings.MinSide, Raylib.GetMonitorWidth(monitor)));
+        int height = Math.Min(_current.Height, Math.Max(Settings.MinSide, Raylib.GetMonitorHeight(monitor)));
+        if (width != _current.Width || height != _current.Height) Raylib.SetWindowSize(width, height);
         if (_current.FullScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         AudioListener.mute = _current.Mute;
-        Raylib.SetMasterVolume(_current.Mute ? 0 : 1);
+        var place = _current.X is { } px && _current.Y is { } py ? $" at ({px}, {py})" : "";
+        Log.Info($"settings: window {_current.Width} x {_current.Height}{place}, full screen {(_current.FullScreen ? "on" : "off")}, sound {(_current.Mute ? "muted" : "on")}");
     }
 
     /// <summary>Notes this frame's window and mute; writes the settings once they have settled.</summary>
@@ -42,7 +48,6 @@ internal sealed class SettingsKeeper(string path, Settings loaded)
             var at = Raylib.GetWindowPosition();
             next = next with { X = (int)at.X, Y = (int)at.Y, Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
         }
-        if (next.Mute != _current.Mute) Raylib.SetMasterVolume(next.Mute ? 0 : 1);
         if (next != _current)
         {
             _current = next;

@@ -16,7 +16,9 @@ internal static class Warmup
 {
     public static void Run(GameView view, int frames = 3)
     {
+        // A scene of its own, with its own screen and render settings: the game's scene is loading on another thread.
         var scene = new Scene("Warm-up");
+        scene.screen.SetSize(view.TargetWidth, view.TargetHeight);
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 6, -8);

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine.Animation;
 
+#pragma warning disable CA1720 // the kinds are spelled as in the animator data files
 public enum AnimatorParameterType
 {
     Float,
@@ -9,6 +10,7 @@ public enum AnimatorParameterType
     Bool,
     Trigger,
 }
+#pragma warning restore CA1720
 
 /// <summary>How a transition condition compares a parameter with its threshold.</summary>
 public enum AnimatorConditionMode

@@ -48,6 +48,12 @@ public sealed class Scene : IDisposable
 
     public InputState input { get; }
 
+    /// <summary>The screen this scene is drawn on; the front-end keeps its size up to date.</summary>
+    public ScreenState screen { get; } = new();
+
+    /// <summary>The scene's fog, sky and ambient light.</summary>
+    public Rendering.RenderState renderSettings { get; } = new();
+
     public Scheduler Scheduler { get; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
@@ -195,7 +201,7 @@ public sealed class Scene : IDisposable
         foreach (var child in go.transform.Children) CollectActive(child.gameObject, into);
     }
 
-    private void AwakeComponent(Component c)
+    private static void AwakeComponent(Component c)
     {
         if (c.awoken || c.IsDestroyed) return;
         c.awoken = true;

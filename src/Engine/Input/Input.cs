@@ -2,16 +2,24 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>Keys the game reads.</summary>
+/// <summary>Keyboard keys, by what is printed on them (a US layout). The front-end maps its keys to these.</summary>
 public enum KeyCode
 {
     None = 0,
-    G,
-    H,
+    Backspace,
+    Tab,
+    Return,
     Escape,
     Space,
-    F11,
-    M,
+    Delete,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    Home, End, PageUp, PageDown, Insert,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Pause,
+    Minus, Equals, Comma, Period, Slash, Semicolon, Quote, LeftBracket, RightBracket, Backslash, BackQuote,
 }
 
 /// <summary>

@@ -20,7 +20,7 @@ namespace Engine.Physics;
 /// A collider that is disabled, destroyed or marked for destruction leaves the world at once; its partners
 /// receive their exits at the next step. Behaviours of objects being destroyed receive nothing.
 /// </summary>
-public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter, IDisposable
 {
     private readonly World _world;
     private int _nextSeq;
@@ -89,7 +89,10 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     internal World JitterWorld => _world;
 
     /// <summary>The scene has ended: the Jitter world's native buffers are freed, and the world can no longer be used.</summary>
-    protected internal override void SceneEnded()
+    protected internal override void SceneEnded() => Dispose();
+
+    /// <summary>Frees the Jitter world's native buffers; the scene does this when it ends.</summary>
+    public void Dispose()
     {
         _colliders.Clear();
         _colliderHoles = 0;
@@ -212,7 +215,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         return m;
     }
 
-    internal void Teleport(Rigidbody rb)
+    internal static void Teleport(Rigidbody rb)
     {
         if (rb.entry is not { } e) return;
         var t = e.Transform;

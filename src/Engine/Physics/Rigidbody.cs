@@ -78,7 +78,7 @@ public sealed class Rigidbody : Component
         set
         {
             transform.position = value;
-            world?.Teleport(this);
+            PhysicsWorld.Teleport(this);
         }
     }
 
@@ -89,7 +89,7 @@ public sealed class Rigidbody : Component
         set
         {
             transform.rotation = value;
-            world?.Teleport(this);
+            PhysicsWorld.Teleport(this);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -48,7 +47,7 @@ public sealed class KeyValueStore
     {
         FilePath = Path.GetFullPath(filePath);
         _files = files ?? DataFiles.Disk;
-        RemoveStaleTemporaryFiles();
+        _files.RemoveStaleTemporaryFiles(FilePath);
         Load();
     }
 
@@ -170,12 +169,10 @@ public sealed class KeyValueStore
 
     private void SetAside(string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.unreadable-{stamp}";
-        for (int n = 1; File.Exists(aside); n++) aside = $"{FilePath}.unreadable-{stamp}-{n}";
+        string aside;
         try
         {
-            _files.Move(FilePath, aside);
+            aside = _files.SetAside(FilePath);
         }
         catch (Exception e) when (DataFiles.IsFileFault(e))
         {
@@ -192,37 +189,21 @@ public sealed class KeyValueStore
 
     // ---- Writing -------------------------------------------------------------------------------
 
-    private string TemporaryPath => TemporaryPathFor(Environment.ProcessId);
-
-    private string TemporaryPathFor(int processId) =>
-        Path.Combine(Path.GetDirectoryName(FilePath)!, $".{Path.GetFileName(FilePath)}.{processId}.tmp");
-
     private void Save()
     {
         if (_keepOffFile) return;
-        var temp = TemporaryPath;
-        bool tempMade = false;
         try
         {
             var folder = Path.GetDirectoryName(FilePath)!;
             _files.CreateFolder(folder);
             if (Directory.Exists(FilePath)) throw new IOException($"{FilePath} is a folder");
             if ((_files.WriteRefusal(FilePath) ?? _files.WriteRefusal(folder)) is { } refusal) throw new UnauthorizedAccessException(refusal);
-            tempMade = true;
-            using (var f = _files.Create(temp))
-            {
-                f.Write(Serialize());
-                if (f is FileStream fs) fs.Flush(flushToDisk: true);
-                else f.Flush();
-            }
-            _files.Replace(temp, FilePath);
-            tempMade = false;
+            _files.WriteAtomically(FilePath, Serialize());
             if (_writeFailing) Log.Info($"progress saved to {FilePath} again");
             _writeFailing = false;
         }
         catch (Exception e) when (DataFiles.IsFileFault(e))
         {
-            if (tempMade) TryDelete(temp);
             if (!_writeFailing)
                 Log.Error($"progress could not be saved to {FilePath} ({e.Message}); it is kept in memory and saved with the next change that can be written");
             _writeFailing = true;
@@ -256,49 +237,6 @@ public sealed class KeyValueStore
             w.WriteEndObject();
         }
         return buffer.ToArray();
-    }
-
-    /// <summary>Removes the temporary files of writes that a killed process left behind (their process is gone).</summary>
-    private void RemoveStaleTemporaryFiles()
-    {
-        var folder = Path.GetDirectoryName(FilePath)!;
-        string[] temps;
-        try
-        {
-            if (!Directory.Exists(folder)) return;
-            temps = Directory.GetFiles(folder, $".{Path.GetFileName(FilePath)}.*.tmp");
-        }
-        catch (Exception e) when (DataFiles.IsFileFault(e))
-        {
-            return;
-        }
-        var pattern = new Regex($"^\\.{Regex.Escape(Path.GetFileName(FilePath))}\\.(\\d+)\\.tmp$");
-        foreach (var temp in temps)
-        {
-            var m = pattern.Match(Path.GetFileName(temp));
-            if (!m.Success || !int.TryParse(m.Groups[1].Value, out var pid)) continue;
-            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
-            TryDelete(temp);
-        }
-    }
-
-    private static bool IsRunning(int pid)
-    {
-        try
-        {
-            using var p = System.Diagnostics.Process.GetProcessById(pid);
-            return !p.HasExited;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
-    private void TryDelete(string path)
-    {
-        try { _files.Delete(path); }
-        catch (Exception e) when (DataFiles.IsFileFault(e)) { }
     }
 
     private void Report(StoreFault fault, string? logMessage)

@@ -14,7 +14,7 @@ public enum LogLevel
 /// Writing to it never throws: a file that cannot be opened or written is dropped and standard error carries on alone.
 /// The file stays small: a message repeated at once is written once and then counted, and a file past
 /// <see cref="MaxFileBytes"/> is moved to NAME.1 (replacing the one before) and started again.
-/// Tests can listen to it with <see cref="Capture"/>; listeners hear every message, repeats included.
+/// Tests can listen to it with <see cref="Capture"/>; each listener hears the messages written on its own thread, repeats included.
 /// </summary>
 public static class Log
 {
@@ -40,6 +40,8 @@ public static class Log
     {
         lock (s_lock)
         {
+            // A count of repeats belongs with the message before it, not at the top of the new file.
+            FlushRepeatsLocked();
             CloseFileLocked();
             s_files = files ?? DataFiles.Disk;
             var full = Path.GetFullPath(path);
@@ -75,7 +77,14 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>An exception that ended a callback, with its stack.</summary>
-    public static void Exception(Exception e, string where) => Write(LogLevel.Error, $"exception in {where}: {e}");
+    public static void Exception(Exception e, string where)
+    {
+        Write(LogLevel.Error, $"exception in {where}: {e}");
+        CallbackFailed?.Invoke(e, where);
+    }
+
+    /// <summary>Heard after an exception that ended a callback was logged: the front-end shows the reason of a fault at start-up.</summary>
+    public static event Action<Exception, string>? CallbackFailed;
 
     public static void Write(LogLevel level, string message)
     {
@@ -163,9 +172,15 @@ public static class Log
         private readonly List<(LogLevel Level, string Message)> _entries = [];
         private readonly Action<LogLevel, string> _listener;
 
+        /// <summary>Hears the messages written on the thread that made it, so that tests running side by side each hear their own.</summary>
         internal LogCapture()
         {
-            _listener = (l, m) => { lock (_entries) _entries.Add((l, m)); };
+            int thread = Environment.CurrentManagedThreadId;
+            _listener = (l, m) =>
+            {
+                if (Environment.CurrentManagedThreadId != thread) return;
+                lock (_entries) _entries.Add((l, m));
+            };
             lock (s_lock) s_listeners.Add(_listener);
         }
 

@@ -139,6 +139,8 @@ public sealed class Bot : TavoBehavior
     protected override void Update()
     {
         if (botNameUnq.Exists()) botNameUnq.transform.position = transform.position + new Vector3(0, LabelHeight, 0);
+        if (botNameText is not null && gameplayManager.Player is { } player && player.Exists())
+            botNameText.color = ThreatColors.For(transform.localScale.X, player.transform.localScale.X) with { a = botNameText.color.a };
     }
 
     protected override void FixedUpdate()

@@ -19,6 +19,7 @@ public sealed class CharCollecter : TavoBehavior
     private const float BumpThrottle = 0.5f;
     private const int BumpCallTag = 1;
     private const string PraiseColor = "#FFF562";
+    private const float AbsorbBurstSeconds = 1f;
 
     /// <summary>The body this character touched last.</summary>
     internal GameObject? activeCollisionObject;
@@ -41,6 +42,9 @@ public sealed class CharCollecter : TavoBehavior
 
     /// <summary>True for 0.5 s after a bump effect, so that a burst of contacts shows one effect.</summary>
     internal bool pufDelay;
+
+    /// <summary>Whether a character of scale <paramref name="eater"/> swallows one of scale <paramref name="eaten"/> on meeting.</summary>
+    internal static bool Swallows(float eater, float eaten) => eaten > 0 ? eater / eaten > SwallowRatio : eater > 0;
 
     /// <summary>Marks this collector as a bot's.</summary>
     public void SetBot() => isBot = true;
@@ -86,6 +90,9 @@ public sealed class CharCollecter : TavoBehavior
         if (size / own > AbsorbLimit) return;
 
         absorbables.Add(activeAbsorbable);
+        // A small burst where it was taken (the effect grows with the character); the player also hears it.
+        gameplayManager.SpawnVfx("Absorb", activeAbsorbable.transform.position, AbsorbBurstSeconds, transform);
+        if (!isBot) audioManager.PlaySfx("Absorb", 1);
         activeAbsorbable.transform.SetParent(transform, true);
         activeAbsorbable.tag = "Absorbed";
 
@@ -130,13 +137,13 @@ public sealed class CharCollecter : TavoBehavior
     {
         var b = collision.gameObject;
         if (b.CompareTag("Trap") && b != activeCollisionObject && !isBot)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Trap);
 
         if (b.CompareTag("Player") && isBot)
         {
             if (transform.localScale.X / b.transform.localScale.X > SwallowRatio)
             {
-                gameplayManager.Die();
+                gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
                 // The player stops absorbing; its zone goes with its collector.
                 GameObject.Destroy(b.GetComponent<CharCollecter>());
                 CharTweens.ScaleTo(b.transform, 0f, 0.5f);
@@ -198,7 +205,7 @@ public sealed class CharCollecter : TavoBehavior
         }
         if (t.CompareTag("FinishLine"))
         {
-            if (isBot) gameplayManager.KillBot(gameObject, null);
+            if (isBot) gameplayManager.BotFinished(gameObject);
             else gameplayManager.RunWinStage();
         }
         activeTriggerObject = t;

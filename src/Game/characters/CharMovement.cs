@@ -81,7 +81,7 @@ public sealed class CharMovement : TavoBehavior
         Move();
         // Die moves the session out of the in-game state, so a fall kills once.
         if (finishLine.Exists() && transform.position.Y < finishLine.transform.position.Y - 15)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Fall);
     }
 
     /// <summary>Samples the pointer: a press sets the anchor (and may start the game); a held pointer steers. True while held.</summary>

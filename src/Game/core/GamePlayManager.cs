@@ -16,6 +16,10 @@ public sealed class GamePlayManager : TavoBehavior
     private const float StageResultDelay = 2f;
     private const float KillBotDuration = 0.5f;
 
+    /// <summary>Where the win's confetti starts, in player sizes above its centre, and how long it lives.</summary>
+    private const float ConfettiHeight = 0.8f;
+    private const float ConfettiSeconds = 3f;
+
     private FollowCamera? mainVCAM;
     private CharMovement? movement;
     private Rigidbody? playerRigidbody;
@@ -29,6 +33,9 @@ public sealed class GamePlayManager : TavoBehavior
     private float bonusMultiplier = 1.0f;
     private float camInitialY;
     private float camInitialZ;
+
+    /// <summary>Bots that crossed the finish line in this level, ahead of the player.</summary>
+    private readonly HashSet<GameObject> finishedBots = [];
 
     public GamePlayManager()
     {
@@ -59,6 +66,15 @@ public sealed class GamePlayManager : TavoBehavior
 
     internal Vector3 FollowOffset => transposer?.m_FollowOffset ?? default;
 
+    /// <summary>What ended the run, once the death stage has begun.</summary>
+    internal DeathCause deathCause { get; private set; }
+
+    /// <summary>The name of the rival that swallowed the player, when that ended the run.</summary>
+    internal string? swallowedBy { get; private set; }
+
+    /// <summary>The player's place at the finish: behind every bot that crossed the line first.</summary>
+    internal int FinishPlace => 1 + finishedBots.Count;
+
     protected override void Awake()
     {
         RootManager.gameplayManager = this;
@@ -82,6 +98,8 @@ public sealed class GamePlayManager : TavoBehavior
         templates["CamFollow"] = ResourceLoader.LoadTemplate("Prefabs/Player/CamFollow");
         templates["ItemCollecter"] = ResourceLoader.LoadTemplate("Prefabs/Player/ItemCollecter");
         vfxs["Puf"] = ResourceLoader.LoadTemplate("Prefabs/Player/Hit");
+        vfxs["Absorb"] = ResourceLoader.LoadTemplate("Prefabs/Player/Absorb");
+        vfxs["Confetti"] = ResourceLoader.LoadTemplate("Prefabs/Player/Confetti");
     }
 
     /// <summary>Instantiates every effect once, invisibly, so the first real one costs nothing extra.</summary>
@@ -114,6 +132,9 @@ public sealed class GamePlayManager : TavoBehavior
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
         bots.AddRange(GameObject.FindGameObjectsWithTag("Bot"));
+        finishedBots.Clear();
+        deathCause = DeathCause.Unknown;
+        swallowedBy = null;
     }
 
     public void StartGame()
@@ -170,13 +191,26 @@ public sealed class GamePlayManager : TavoBehavior
             player.transform.LookAt(cam.transform.position);
             player.transform.localEulerAngles = new Vector3(0, player.transform.localEulerAngles.Y, 0);
         }
+        if (player.Exists())
+        {
+            // Confetti thrown up from just above the player, sized with it.
+            var t = player.transform;
+            SpawnVfx("Confetti", t.position + new Vector3(0, ConfettiHeight * t.localScale.X, 0), ConfettiSeconds, t);
+        }
         audioManager.PlaySfx("LevelSuccess", 1);
+        // The header keeps the place the player finished in, not the size ranking of the last step.
+        uiManager.UpdateRacingPos(FinishPlace);
         animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, Result), StageResultDelay);
     }
 
-    public void Die()
+    public void Die() => Die(DeathCause.Unknown);
+
+    /// <summary>Ends the run in the death stage; the failure screen tells <paramref name="cause"/> (and the rival's name).</summary>
+    public void Die(DeathCause cause, string? by = null)
     {
         if (state != SceneState.InGame) return;
+        deathCause = cause;
+        swallowedBy = by;
         if (playerRigidbody.Exists()) playerRigidbody.constraints = RigidbodyConstraints.None;
         state = SceneState.DeadStage;
         if (mainVCAM is not null) mainVCAM.Follow = null;
@@ -204,6 +238,13 @@ public sealed class GamePlayManager : TavoBehavior
             GameObject.Destroy(bot);
             if (bots.Count == 0) RunWinStage();
         });
+    }
+
+    /// <summary>A bot crossed the finish line: it counts ahead of the player and leaves the race.</summary>
+    public void BotFinished(GameObject bot)
+    {
+        if (state == SceneState.InGame && bots.Contains(bot)) finishedBots.Add(bot);
+        KillBot(bot, null);
     }
 
     public void SpawnVfx(string vfxKey, Vector3 pos, float duration, Transform? parent)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Audio;
 using Engine.UI;
 
@@ -61,7 +62,7 @@ public sealed partial class GUIManager
         _timeScaleBeforePause = scene!.time.timeScale;
         scene.time.timeScale = 0;
         _pauseSectionUi.SetActive(true);
-        Log.Info("paused");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"paused at game time {scene.time.timeAsDouble:0.000} s"));
     }
 
     /// <summary>Hides the overlay and lets game time run again; does nothing when not paused.</summary>
@@ -71,7 +72,7 @@ public sealed partial class GUIManager
         _isPaused = false;
         scene!.time.timeScale = _timeScaleBeforePause;
         _pauseSectionUi.SetActive(false);
-        Log.Info("resumed");
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"resumed at game time {scene.time.timeAsDouble:0.000} s"));
     }
 
     /// <summary>Asks the front-end to close the game.</summary>

@@ -123,6 +123,7 @@ public sealed partial class GUIManager
         var section = _levelFailedSectionUi.transform;
         var titleBg = Part<Image>(section, "TitleBg");
         var titleText = Part<Text>(section, "TitleText");
+        var causeText = Part<Text>(section, "CauseText");
         var sadFace = Part<Text>(section, "SadFace");
         var buttonBg = Part<Image>(section, "ButtonBg");
         var buttonRewarded = Child(section, "ButtonRewarded");
@@ -131,6 +132,8 @@ public sealed partial class GUIManager
         titleBg.DOFade(1, UiNotSpecificAnimDuration);
         titleText.DOFade(1, UiNotSpecificAnimDuration);
         titleText.text = FailTexts[Rng.Range(0, FailTexts.Length)];
+        causeText.text = DeathText(gameplayManager.deathCause, gameplayManager.swallowedBy);
+        causeText.DOFade(1, UiNotSpecificAnimDuration);
         sadFace.DOFade(1, UiNotSpecificAnimDuration);
         _isTransition = true;
         buttonBg.DOFade(1, UiNotSpecificAnimDuration).OnComplete(() =>
@@ -150,6 +153,7 @@ public sealed partial class GUIManager
         var section = _levelFailedSectionUi.transform;
         Part<Image>(section, "TitleBg").DOFade(0, 0.25f);
         Part<Text>(section, "TitleText").DOFade(0, 0.25f);
+        Part<Text>(section, "CauseText").DOFade(0, 0.25f);
         Part<Text>(section, "SadFace").DOFade(0, 0.25f);
         Part<Image>(section, "ButtonBg").DOFade(0, 0.25f);
         var buttonRewarded = Child(section, "ButtonRewarded");
@@ -160,6 +164,15 @@ public sealed partial class GUIManager
         buttonNormal.DOScale(0, 0.3f).OnComplete(() => _levelFailedSectionUi.SetActive(false));
         KillDimBg();
     }
+
+    /// <summary>The failure screen's line on what ended the run; empty when no cause was told.</summary>
+    internal static string DeathText(DeathCause cause, string? by) => cause switch
+    {
+        DeathCause.Trap => "Caught by a trap",
+        DeathCause.Fall => "Fell off the track",
+        DeathCause.Swallowed => string.IsNullOrWhiteSpace(by) ? "Swallowed by a rival" : "Swallowed by " + by,
+        _ => "",
+    };
 
     /// <summary>The rewarded button grows in over 0.25 s, then pulses forever.</summary>
     private static void GrowAndPulse(Transform button) =>

@@ -101,12 +101,13 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     /// <summary>
     /// Both ways of presenting the picture: the default one (under Xvfb's software rasteriser, a child window without
     /// depth buffer laid over the window) and the window's own framebuffer. Each must show the menu, take a drag into
-    /// the level and, once the window is resized larger and to another shape, fill the whole window.
+    /// the level and, once the window is resized larger and to another shape, draw the scene at the new size and fill
+    /// the whole window; the console shows no font warnings.
     /// </summary>
     [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RealWindow_EachWayOfPresenting_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize(bool plainWindow)
+    [InlineData(false, "auto")]
+    [InlineData(true, "multisample")]
+    public void RealWindow_EachWayOfPresenting_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize(bool plainWindow, string antiAliasing)
     {
         using var x = XSession.Start();
         var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
@@ -114,8 +115,12 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         Directory.CreateDirectory(_shots);
         try
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout,
-                plainWindow ? new Dictionary<string, string> { ["GOBBLEROLL_PLAIN_WINDOW"] = "1" } : null);
+            // The default smoothing (a post-process pass on the software rasteriser), and multisampling with the
+            // window's own framebuffer.
+            var environment = new Dictionary<string, string>();
+            if (plainWindow) environment["GOBBLEROLL_PLAIN_WINDOW"] = "1";
+            if (antiAliasing != "auto") environment["GOBBLEROLL_ANTIALIAS"] = antiAliasing;
+            using var game = GameWindow.Launch(x, data, StartTimeout, environment);
             _game = game;
             Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
             var log = File.ReadAllText(game.LogFile);
@@ -138,17 +143,28 @@ public sealed class EndToEndTests(ITestOutputHelper output)
             game.ButtonUp();
             Assert.True(game.WaitForScreen(TimeSpan.FromSeconds(10), 0, null, "InGame") is not null, "a drag on the menu did not start the level");
 
+            Assert.Contains($"the scene is drawn at {w} x {h} pixels, anti-aliased by", File.ReadAllText(game.LogFile));
+            if (antiAliasing == "multisample") Assert.Contains("by 4x multisampling", File.ReadAllText(game.LogFile));
             game.Resize(w + 160, h + 100);
             Thread.Sleep(1000);
             var resized = Shot("2-resized");
             Assert.Equal((w + 160, h + 100), (resized.Width, resized.Height));
+            // The scene follows the window's own pixels rather than being stretched.
+            Assert.Contains($"the scene is drawn at {w + 160} x {h + 100} pixels", File.ReadAllText(game.LogFile));
             CheckDrawn(resized, "resized window");
             float black = Math.Max(BlackShare(resized, fromX: 0.9f, fromY: 0f), BlackShare(resized, fromX: 0f, fromY: 0.9f));
             Assert.True(black < 0.05f, $"after the resize {black:P0} of the window's right or bottom edge is black: the picture does not fill it");
 
+            // During the run Escape pauses; Quit on the overlay ends the program.
+            game.MoveTo(game.Size.Width / 2, game.Size.Height / 2);
             game.Key("Escape");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", TimeSpan.FromSeconds(10)));
+            var (qx, qy) = game.CanvasPoint(0, -230);
+            game.Click(qx, qy);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Quit");
             Assert.Equal(0, game.ExitCode);
+            // Texts of the menu and the level were rasterised at several sizes by now.
+            Assert.DoesNotContain("FONT:", game.Output);
         }
         finally
         {
@@ -298,12 +314,11 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     private static (Vector3 Horizon, Vector3 Top) SkyColours()
     {
         Game.GameBoot.Prepare();
-        Engine.Rendering.RenderSettings.Reset();
-        var scene = new Engine.Scene("SkyProbe");
+        using var scene = new Engine.Scene("SkyProbe");
         var world = Engine.Resources.Load<Engine.GameObject>("Scenes/Parts/World")
             ?? throw new InvalidOperationException("Scenes/Parts/World not found");
         scene.InstantiateAll([world]);
-        var sky = Engine.Rendering.RenderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
+        var sky = scene.renderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
         static Vector3 Bytes(Engine.Color c) => Vector3.Clamp(new Vector3(c.r, c.g, c.b), Vector3.Zero, Vector3.One) * 255;
         return (Bytes(sky.GetColor("_Color1")), Bytes(sky.GetColor("_Color2")));
     }

@@ -34,7 +34,6 @@ public sealed class Holder : Behaviour
     [NotSerialized] public int runtime = 7;
 }
 
-[Collection("engine statics")]
 public sealed class LifecycleTests
 {
     public LifecycleTests() => Recorder.Calls.Clear();

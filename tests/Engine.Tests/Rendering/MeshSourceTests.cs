@@ -3,7 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-[Collection("engine statics")]
 public sealed class MeshSourceTests
 {
     // Size of each shape's bounds, as the doc comment of Primitives states them.

@@ -1,5 +1,10 @@
 namespace Engine.Tests.Services;
 
+/// <summary>The log's file is the process's: these tests write it with nothing else running.</summary>
+[CollectionDefinition("log file", DisableParallelization = true)]
+public sealed class LogFileGroup;
+
+[Collection("log file")]
 public sealed class LogTests
 {
     [Fact]

@@ -126,4 +126,36 @@ public sealed class SteeringTests
         Assert.Equal(new Vector2(100, 200), Movement(h).touchStartPosition);
         Assert.Equal(new Vector3(0, -3, 0), Player(h).GetComponent<Rigidbody>()!.velocity);
     }
+
+    [Theory]
+    [InlineData(0f, 1f, 0f)]     // up: along the track, as a drag up
+    [InlineData(1f, 0f, 90f)]    // right
+    [InlineData(0f, -1f, 180f)]  // down
+    [InlineData(-1f, 0f, 270f)]  // left
+    [InlineData(0.7071f, 0.7071f, 45f)]
+    [InlineData(-0.3f, 0.3f, 315f)]
+    public void KeysOrAStick_SteerTheirWay_AndTheBallKeepsThatHeadingWhenLetGo(float x, float y, float heading)
+    {
+        using var h = Started();
+        var m = Movement(h);
+        h.Scene.input.SetSteer(new Vector2(x, y));
+        PhysicsSteps(h, 3);
+        Assert.Equal(heading, m.rotation, 2);
+        h.Scene.input.SetSteer(Vector2.Zero);
+        PhysicsSteps(h, 5);
+        Assert.Equal(heading, m.rotation, 2);
+        var v = m.GetComponent<Rigidbody>()!.velocity;
+        Assert.Equal(8f, Horizontal(v), 2);
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Steering_InTheMenu_StartsTheLevelAsATouchDoes()
+    {
+        using var h = BootToMenu("Arena");
+        h.Scene.input.SetSteer(new Vector2(1, 0));
+        Assert.True(h.RunUntil(() => h.Session.state == SceneState.InGame, 0.2f), "the key did not start the level");
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.InGame, 2f));
+        Assert.Equal(90f, Movement(h).rotation, 2);
+    }
 }

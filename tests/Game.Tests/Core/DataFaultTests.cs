@@ -78,13 +78,13 @@ public sealed class DataFaultTests
                 bool startedEmpty = fault is Fault.RepeatedKey or Fault.FolderInTheWay || p.storeFaults.Any(f => f.Kind == StoreFaultKind.CannotRead);
                 int startCoins = startedEmpty ? 0 : 50;
                 Assert.Equal(startCoins + 3, p.coins);
-                var notice = h.UI.transform.Find("StoreNotice")!.GetComponent<Text>()!;
+                var notice = h.UI.transform.Find("NoticeLine")!.GetComponent<Text>()!;
                 if (saved && fault != Fault.RepeatedKey) Assert.Empty(p.storeFaults);
                 else
                 {
                     // Told once, on screen.
                     Assert.Single(p.storeFaults);
-                    Assert.Equal(StoreNotice.TextFor(p.storeFaults[0]), notice.text);
+                    Assert.Equal(NoticeLine.TextFor(p.storeFaults[0]), notice.text);
                     Assert.True(notice.color.a > 0.5f, "the notice is not shown");
                 }
             }
@@ -144,6 +144,27 @@ public sealed class DataFaultTests
             GameData.Files = DataFiles.Disk;
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void AFaultThatRepeatsEveryFrame_IsShownOnceWithItsReason_AndTheGameGoesOn()
+    {
+        using var h = GameHarness.Boot("NoBots");
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f));
+        new GameObject("Broken part").AddComponent<FailsEveryFrame>();
+        h.Frames(30);
+        var notice = h.UI.transform.Find("NoticeLine")!.GetComponent<Text>()!;
+        Assert.Equal("Something went wrong: Prefabs/Levels/Level3: ...no file found - please check the configuration", notice.text);
+        Assert.True(notice.color.a > 0.5f, "the notice is not shown");
+        h.Run(8f);
+        Assert.True(notice.color.a < 0.01f, "the notice came back for the same fault");
+        PlayAWin(h, coins: 1);
+    }
+
+    private sealed class FailsEveryFrame : Behaviour
+    {
+        protected override void Update() =>
+            throw new FileNotFoundException("...no file found - please check the configuration", "Prefabs/Levels/Level3");
     }
 
     /// <summary>Starts the level from the menu, collects coins, wins (the fixture level has no bots) and banks with the normal button.</summary>

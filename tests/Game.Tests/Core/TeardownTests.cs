@@ -41,4 +41,4 @@ public sealed class TeardownTests
 
 /// <summary>Tests that read the process's memory run with nothing else beside them.</summary>
 [CollectionDefinition("memory", DisableParallelization = true)]
-public sealed class MemoryCollection;
+public sealed class MemoryGroup;

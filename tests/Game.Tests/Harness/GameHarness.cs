@@ -20,14 +20,12 @@ public sealed class GameHarness : IDisposable
         GameData.Folder = DataFolder;
         PlayerPreferences.ResetForTests();
         Analytics.ClearRecent();
-        Screen.ResetForTests();
-        Screen.SetSize(screenWidth, screenHeight);
-        RenderSettings.Reset();
         AudioBus.HasListener = false;
         Rng.Seed(seed);
         Resources.Overlay = overlay;
         _log = Log.Capture();
         Scene = new Scene("Main");
+        Scene.screen.SetSize(screenWidth, screenHeight);
     }
 
     public Scene Scene { get; }
