@@ -142,7 +142,10 @@ internal sealed class Topology : IDisposable
         else
         {
             neighbor = Take(cornerCount, false);
-            derivable &= FindNeighbors(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads));
+            derivable &= repeats
+                ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads))
+                : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
+                    vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, new Workers(threads));
         }
         return new Topology(faces, vertexCount, positionCount, pooled, cornerFace, edgeEnd, neighbor,
             vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable);
@@ -158,7 +161,73 @@ internal sealed class Topology : IDisposable
     /// True when the step's result can take its adjacency from this one's: every face has at least three
     /// corners, no edge starts and ends at one position, and no face lies across itself.
     /// </returns>
-    private static bool FindNeighbors(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+    private static bool FindNeighbors(FaceSet faces, int[] posIndices, int[] edgeEnd, int[] neighbor, int[]? cornerFace,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, Workers work)
+    {
+        var corners = faces.corners;
+        int cornerCount = corners.Length;
+        var endPos = ArrayPool<int>.Shared.Rent(cornerCount);
+        work.For(cornerCount, (from, to) =>
+        {
+            for (int k = from; k < to; k++) endPos[k] = posIndices[edgeEnd[k]];
+        });
+
+        // Each edge decides on its own, so the edges can be shared among threads. The edges that start at a
+        // position are those of the vertices at it; an edge that repeats a vertex of its face starts none.
+        int ranges = work.Ranges(cornerCount);
+        var underived = new bool[ranges];
+        work.ForRanges(cornerCount, ranges, (range, from, to) =>
+        {
+            bool derivable = true;
+            for (int e = from; e < to; e++)
+            {
+                int a = posIndices[corners[e]], b = endPos[e];
+                derivable &= a != b;
+                int back = -1, backCount = 0, sameCount = 0;
+                for (int i = positionVertexStart[b], iEnd = positionVertexStart[b + 1]; i < iEnd; i++)
+                {
+                    int w = positionVertexIds[i];
+                    for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
+                    {
+                        int e2 = vertexEdgeIds[j];
+                        if (endPos[e2] == a)
+                        {
+                            back = e2;
+                            backCount++;
+                        }
+                    }
+                }
+                for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
+                {
+                    int w = positionVertexIds[i];
+                    for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
+                        if (endPos[vertexEdgeIds[j]] == b) sameCount++;
+                }
+                if (backCount == 1 && sameCount == 1 && back != e)
+                {
+                    neighbor[e] = back;
+                    int fe = cornerFace is null ? e >> 2 : cornerFace[e];
+                    int fb = cornerFace is null ? back >> 2 : cornerFace[back];
+                    derivable &= fe != fb;
+                }
+                else
+                {
+                    neighbor[e] = -1;
+                }
+            }
+            underived[range] = !derivable;
+        });
+        bool all = !underived.Contains(true);
+        for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
+        ArrayPool<int>.Shared.Return(endPos);
+        return all;
+    }
+
+    /// <summary>
+    /// <see cref="FindNeighbors"/> for faces that repeat a vertex: such a corner starts no edge in the vertex
+    /// table but still runs between two positions, so the edges are grouped by start position afresh.
+    /// </summary>
+    private static bool FindNeighborsOverAllCorners(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
         int[]? cornerFace, Workers work)
     {
         var corners = faces.corners;
