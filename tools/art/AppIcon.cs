@@ -13,11 +13,11 @@ internal static class AppIcon
     private static void Draw(Canvas c)
     {
         // The tile: sky at the top, the track's floor below the horizon.
-        var tile = Shape.RoundRect(12, 12, 244, 244, 52);
-        Shadow(c, tile.Grow(Line), dy: 6, blur: 6);
+        var tile = Shape.RoundRect(18, 16, 238, 234, 50);
+        Shadow(c, tile.Grow(Line), dy: 5, blur: 4);
         c.Fill(tile.Grow(Line), Ink);
-        c.Fill(tile, Paint.Vertical(12, Rgba.Hex("#A8E6FF"), 244, Rgba.Hex("#55B8F5")));
-        c.Fill(tile.Intersect(Shape.Below(172)), Paint.Vertical(172, Rgba.Hex("#FFC9D8"), 244, Rgba.Hex("#FF9DB9")));
+        c.Fill(tile, Paint.Vertical(16, Rgba.Hex("#A8E6FF"), 234, Rgba.Hex("#55B8F5")));
+        c.Fill(tile.Intersect(Shape.Below(172)), Paint.Vertical(172, Rgba.Hex("#FFC9D8"), 234, Rgba.Hex("#FF9DB9")));
         c.Fill(tile.Intersect(Shape.Below(172)).Intersect(Shape.Above(178)), Rgba.White.WithAlpha(0.6f));
         Gloss(c, tile, 8, 26, 20, 0.45f);
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using LevelGen;
 
-// Writes the first level and everything it is built from: prop meshes (OBJ), prop, track, coin and trap templates,
+// Writes the levels and everything they are built from: prop meshes (OBJ), prop, track, coin and trap templates,
 // and their materials. The output depends only on the seed, so running it again rewrites the same bytes.
 //   dotnet run --project tools/levelgen [-- --out <assets folder>] [--seed N]
 
@@ -41,7 +41,7 @@ foreach (var (path, text) in files)
 }
 Console.WriteLine($"Wrote {files.Count} files to {outDir}");
 Console.WriteLine(summary);
-if (playtests > 0) Playtests.RunAll(new Level1(seed).Build(), outDir, playtests);
+if (playtests > 0) Playtests.RunAll(Levels.Build(seed), outDir, playtests);
 return 0;
 
 internal static class RepoRoot

@@ -19,7 +19,7 @@ internal static class Replay
         {
             Rng.Seed(seed);
             var scene = Playtest.Boot();
-            var level = new Level1(Generator.DefaultSeed).Build();
+            var level = Levels.Build(Generator.DefaultSeed)[0];
             var digest = new System.Text.StringBuilder();
             var r = Playtest.Play(scene, level, PlayStyle.Good, seed, maxSeconds, onSecond: () => digest.Append(Digest()).Append(' '));
             return string.Create(CultureInfo.InvariantCulture, $"{r.Outcome} {r.Seconds:R} {r.Scale:R} {r.Where.X:R} {r.Where.Z:R} | {digest}");

@@ -131,7 +131,7 @@ public sealed class GamePlayManager : TavoBehavior
             mainVCAM.Follow = player.transform;
             mainVCAM.LookAt = player.transform;
         }
-        var levelTemplate = ResourceLoader.LoadTemplate("Prefabs/Levels/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
         leavingBots.Clear();
