@@ -5,8 +5,9 @@ using System.Text.Json.Nodes;
 
 /// <summary>
 /// The real window's figures: frames per second on Level1 at the default window size (540 × 960) while a level is
-/// played, and on a stress version of it with 20 bots and 2,000 props; the time from launch until the menu answers a
-/// touch; the peak resident memory. Runs the built program (src/Desktop, Release) on a private Xvfb display when
+/// played, on a stress version of it with 20 bots and 2,000 props, and on Level1 in full screen on a 1920 × 1080
+/// display; the size the scene was drawn at; the time from launch until the menu answers a touch; the peak resident
+/// memory. All at the window's own resolution with the default anti-aliasing, and Level1 once more with multisampling. Runs the built program (src/Desktop, Release) on a private Xvfb display when
 /// there is no DISPLAY, drawing as fast as it can (GOBBLEROLL_UNCAPPED=1) and reading the figures it writes once a
 /// second (GOBBLEROLL_STATS). With xdotool a held, dragged mouse starts the level; without it the menu is measured.
 /// </summary>
@@ -38,6 +39,15 @@ public sealed class FpsBench : IBenchSuite
         var launches = new List<double>();
         var level = Measure(program, display.Name, overlay: null, canTouch, launches);
         for (int i = 1; i < LaunchRepeats; i++) launches.Add(LaunchToMenu(program, display.Name));
+        var multisampled = Measure(program, display.Name, overlay: null, canTouch, launches: null,
+            new() { ["GOBBLEROLL_ANTIALIAS"] = "multisample" });
+        Result? fullScreen = null;
+        using (var large = Display.Open(forcePrivate: true, screen: "1920x1080x24"))
+        {
+            if (large is null) Console.Error.WriteLine("no Xvfb for a 1920 x 1080 display: the full-screen figure is left out");
+            else if (!canTouch) Console.Error.WriteLine("xdotool not found: the full-screen figure is left out");
+            else fullScreen = Measure(program, large.Name, overlay: null, canTouch, launches: null, fullScreen: true);
+        }
 
         var overlay = Directory.CreateTempSubdirectory("gobbleroll-stress-").FullName;
         try
@@ -51,6 +61,16 @@ public sealed class FpsBench : IBenchSuite
             Print("frame_ms_level1", 1000 / Math.Max(1e-3, level.MeanFps), "ms");
             Print("fps_stress_20_bots_2000_props", stress.MeanFps, "fps");
             Print("fps_stress_worst_second", stress.WorstFps, "fps");
+            Print("render_width", level.RenderWidth, "px");
+            Print("render_height", level.RenderHeight, "px");
+            Print("fps_level1_multisample", multisampled.MeanFps, "fps");
+            if (fullScreen is not null)
+            {
+                Print("fps_fullscreen_1920x1080_level1", fullScreen.MeanFps, "fps");
+                Print("fps_fullscreen_worst_second", fullScreen.WorstFps, "fps");
+                Print("render_width_fullscreen", fullScreen.RenderWidth, "px");
+                Print("render_height_fullscreen", fullScreen.RenderHeight, "px");
+            }
             // Where a frame's time goes on the main thread: the game's step, drawing the scene, the window's picture and UI, presenting.
             foreach (var (name, r) in new[] { ("level1", level), ("stress", stress) })
             {
@@ -73,20 +93,29 @@ public sealed class FpsBench : IBenchSuite
     private static void Print(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
 
-    private sealed record Result(double MeanFps, double WorstFps, double PeakMb, double StepMs, double SceneMs, double WindowMs, double PresentMs);
+    private sealed record Result(double MeanFps, double WorstFps, double PeakMb, double StepMs, double SceneMs, double WindowMs, double PresentMs,
+        double RenderWidth, double RenderHeight);
 
-    /// <summary>Launches the program, waits for the menu, starts the level with the mouse, and averages the frame rate it reports.</summary>
-    private static Result Measure(string program, string display, string? overlay, bool canTouch, List<double>? launches)
+    /// <summary>Launches the program (with <paramref name="environment"/> added), waits for the menu, turns full screen
+    /// on when asked (F11), starts the level with the mouse, and averages the frame rate it reports.</summary>
+    private static Result Measure(string program, string display, string? overlay, bool canTouch, List<double>? launches,
+        Dictionary<string, string>? environment = null, bool fullScreen = false)
     {
         var data = Directory.CreateTempSubdirectory("gobbleroll-bench-").FullName;
         var stats = Path.Combine(data, "stats.txt");
         var clock = Stopwatch.StartNew();
-        using var p = Launch(program, display, data, overlay, stats);
+        using var p = Launch(program, display, data, overlay, stats, environment);
         try
         {
             var menuAt = WaitForMenu(p, data, TimeSpan.FromSeconds(60))
                 ?? throw new InvalidOperationException($"the menu was not reached; see {Path.Combine(data, "game.log")}");
             launches?.Add(menuAt);
+            if (fullScreen)
+            {
+                // Without a window manager the window under the pointer has the keyboard.
+                Xdotool(display, "search --sync --onlyvisible --name \"^Gobble Roll$\" mousemove --window %1 100 100 key --delay 80 F11");
+                Thread.Sleep(500);
+            }
             if (canTouch) StartLevel(display);
             // The program's figures are timed from its own start, as menuAt is.
             var from = menuAt + WarmUpSeconds;
@@ -94,7 +123,7 @@ public sealed class FpsBench : IBenchSuite
             var end = clock.Elapsed.TotalSeconds + WarmUpSeconds + MeasureSeconds;
             var fps = new List<double>();
             var parts = new List<(double Step, double Scene, double Window, double Present)>();
-            double peak = 0;
+            double peak = 0, renderWidth = 0, renderHeight = 0;
             while (clock.Elapsed.TotalSeconds < end + 1.2 && !p.HasExited)
             {
                 Thread.Sleep(250);
@@ -109,12 +138,13 @@ public sealed class FpsBench : IBenchSuite
                 {
                     fps.Add(Field(line, "fps"));
                     parts.Add((Field(line, "stepMs"), Field(line, "sceneMs"), Field(line, "windowMs"), Field(line, "presentMs")));
+                    (renderWidth, renderHeight) = (Field(line, "renderW"), Field(line, "renderH"));
                 }
                 peak = Math.Max(peak, Field(line, "peakMB"));
             }
             if (fps.Count == 0) throw new InvalidOperationException($"the program wrote no frame figures to {stats}");
             return new Result(fps.Average(), fps.Min(), peak, parts.Average(p => p.Step), parts.Average(p => p.Scene),
-                parts.Average(p => p.Window), parts.Average(p => p.Present));
+                parts.Average(p => p.Window), parts.Average(p => p.Present), renderWidth, renderHeight);
         }
         finally
         {
@@ -142,7 +172,8 @@ public sealed class FpsBench : IBenchSuite
         }
     }
 
-    private static Process Launch(string program, string display, string data, string? overlay, string? stats)
+    private static Process Launch(string program, string display, string data, string? overlay, string? stats,
+        Dictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{program}\"")
         {
@@ -156,6 +187,7 @@ public sealed class FpsBench : IBenchSuite
         psi.Environment["GOBBLEROLL_UNCAPPED"] = "1";
         if (stats is not null) psi.Environment["GOBBLEROLL_STATS"] = stats;
         if (overlay is not null) psi.Environment["GOBBLEROLL_OVERLAY"] = overlay;
+        foreach (var (k, v) in environment ?? []) psi.Environment[k] = v;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
@@ -349,12 +381,14 @@ public sealed class FpsBench : IBenchSuite
 
         public string Name { get; }
 
-        public static Display? Open()
+        /// <summary>DISPLAY unless <paramref name="forcePrivate"/>; else a new Xvfb with a screen of
+        /// <paramref name="screen"/> (width x height x depth).</summary>
+        public static Display? Open(bool forcePrivate = false, string screen = "720x1280x24")
         {
             var current = Environment.GetEnvironmentVariable("DISPLAY");
-            if (!string.IsNullOrEmpty(current)) return new Display(current, null);
+            if (!forcePrivate && !string.IsNullOrEmpty(current)) return new Display(current, null);
             if (Which("Xvfb") is null) return null;
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 720x1280x24 -nolisten tcp -noreset")
+            var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp -noreset")
             {
                 UseShellExecute = false,
                 RedirectStandardOutput = true,

@@ -1,68 +1,181 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Engine.Rendering;
 using MeshTopology;
 using MeshTopology.Wavefront;
 using EngineMesh = Engine.Rendering.Mesh;
 
 /// <summary>
-/// Catmull-Clark subdivision through the engine mesh (conversion, steps and conversion back, timed together),
-/// and Wavefront OBJ writing and reading. Every figure is the best of several warm runs, single-threaded.
-/// Arguments: [runs] [--phases] (the parts of one step on the 128 cubes, timed apart).
+/// Catmull-Clark subdivision of five cases through the engine mesh (conversion, steps and conversion back,
+/// timed together), each warm on one thread and on four (best of several runs), then the command-line tool
+/// (compiled ahead of time) in fresh processes per case: its first step as it reports it beside its best
+/// later step in one process, and its peak memory beside the size of the meshes it holds. Also OBJ writing
+/// and reading.
+/// Arguments: [runs] [--no-tool].
 /// </summary>
-public sealed class MeshBench : IBenchSuite
+public sealed partial class MeshBench : IBenchSuite
 {
     public string Name => "mesh";
+
+    private static readonly (string name, Func<TriangleMesh> mesh, int iterations)[] Cases =
+    [
+        ("cube128_1step", () => MeshShapes.GridCube(128, ownFaceVertices: false), 1),
+        ("cube64_2steps", () => MeshShapes.GridCube(64, ownFaceVertices: false), 2),
+        ("cube128_2steps", () => MeshShapes.GridCube(128, ownFaceVertices: false), 2),
+        ("grid256_2steps", () => MeshShapes.Grid(256), 2),
+        ("seamcube128_1step", () => MeshShapes.GridCube(128, ownFaceVertices: true), 1),
+    ];
 
     public int Run(string[] args)
     {
         int runs = args.Length > 0 && int.TryParse(args[0], out int r) ? r : 10;
-        var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal);
-
-        // Faces of 128 × 128 quads: 98,304 quads; 64 × 64: 24,576 quads.
-        var cube128 = MeshShapes.GridCube(128, ownFaceVertices: false);
-        var seam128 = MeshShapes.GridCube(128, ownFaceVertices: true);
-        var cube64 = MeshShapes.GridCube(64, ownFaceVertices: false);
-
+        bool tool = !args.Contains("--no-tool");
+        var one = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads: 1);
+        var four = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads: 4);
         if (args.Contains("--phases"))
         {
-            Phases("cube128", cube128, runs);
-            Phases("seamcube128", seam128, runs);
+            foreach (int threads in new[] { 1, 4 })
+            {
+                Phases("cube128", MeshShapes.GridCube(128, false), runs, threads);
+                Phases("grid256", MeshShapes.Grid(256), runs, threads);
+            }
             return 0;
         }
-
-        Report("subdivide_cube128_1step", Best(runs, () => CatmullClark.Subdivide(cube128, 1, options)), "ms");
-        Report("subdivide_seamcube128_1step", Best(runs, () => CatmullClark.Subdivide(seam128, 1, options)), "ms");
-        Report("subdivide_cube64_2steps", Best(runs, () => CatmullClark.Subdivide(cube64, 2, options)), "ms");
-
-        var model = new MeshX(seam128);
-        var path = Path.Combine(Path.GetTempPath(), $"meshbench-{Environment.ProcessId}.obj");
+        string? program = tool ? ToolProgram() : null;
+        var dir = Directory.CreateTempSubdirectory("meshbench").FullName;
+        var warm = new Dictionary<string, double>();
         try
         {
+            foreach (var (name, make, iterations) in Cases)
+            {
+                var mesh = make().ToEngineMesh();
+                double single = Best(runs, () => CatmullClark.Subdivide(mesh, iterations, one));
+                warm[name] = single;
+                Report($"subdivide_{name}", single, "ms");
+                double shared = Best(runs, () => CatmullClark.Subdivide(mesh, iterations, four));
+                Report($"subdivide_{name}_4threads", shared, "ms");
+                Report($"subdivide_{name}_4threads_speedup", single / shared, "x");
+                if (program is null) continue;
+
+                var input = Path.Combine(dir, name + ".obj");
+                ObjWriter.Write(input, MeshX.FromMesh(mesh));
+                var (first, peak, meshes) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
+                double toolWarm = ToolWarm(program, input, Path.Combine(dir, "out.obj"), iterations, runs);
+                Report($"subdivide_{name}_cold_first_step", first, "ms");
+                Report($"subdivide_{name}_tool_warm_step", toolWarm, "ms");
+                Report($"subdivide_{name}_cold_over_warm", first / toolWarm, "x");
+                Report($"subdivide_{name}_tool_peak", peak, "MB");
+                Report($"subdivide_{name}_tool_peak_over_meshes", peak / meshes, "x");
+            }
+            Report("subdivide_cube64_2steps_over_cube128_1step", warm["cube64_2steps"] / warm["cube128_1step"], "x");
+
+            var model = MeshX.FromMesh(MeshShapes.GridCube(128, ownFaceVertices: true).ToEngineMesh());
+            var path = Path.Combine(dir, "seamcube128.obj");
             Report("obj_write_seamcube128", Best(runs, () => { ObjWriter.Write(path, model); return path; }), "ms");
             Report("obj_read_seamcube128", Best(runs, () => ObjReader.Read(path)), "ms");
             Report("obj_size_seamcube128", new FileInfo(path).Length / 1e6, "MB");
         }
         finally
         {
-            File.Delete(path);
+            Directory.Delete(dir, true);
         }
         return 0;
     }
 
-    /// <summary>Best time of each part of one step through the engine mesh.</summary>
-    private static void Phases(string name, EngineMesh mesh, int runs)
+    /// <summary>
+    /// The tool's first step in fresh processes (best of <paramref name="runs"/>), with the peak memory and
+    /// the meshes' size of that run.
+    /// </summary>
+    private static (double firstMs, double peakMb, double meshesMb) BestTool(string program, string input, string output, int iterations, int runs)
     {
-        var boundary = CatmullClark.Options.BoundaryInterpolation.normal;
-        MeshData data = null!;
-        Topology topo = null!;
-        MeshData result = null!;
-        Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromEngineMesh(mesh, false)), "ms");
-        Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
-        data.MakeNormalPerPosition(topo);
-        Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, boundary)), "ms");
-        Report(name + "_to_engine", Best(runs, () => result.ToEngineMesh(true)), "ms");
+        var best = (double.MaxValue, 0.0, 0.0);
+        for (int i = 0; i < runs; i++)
+        {
+            var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { input, output, "--iterations", iterations.ToString(CultureInfo.InvariantCulture), "--stats" })
+                psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            string text = p.StandardOutput.ReadToEnd();
+            string errors = p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException($"{program} failed: {errors}");
+            double ms = double.Parse(StepTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
+            var m = Memory().Match(text);
+            if (ms < best.Item1)
+                best = (ms, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+        }
+        return best;
     }
 
-    private static void Report(string name, double value, string unit) => Console.WriteLine($"{name}: {value:0.00} {unit}");
+    /// <summary>The tool's best later step in one process that repeats the steps.</summary>
+    private static double ToolWarm(string program, string input, string output, int iterations, int runs)
+    {
+        var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { input, output, "--iterations", iterations.ToString(CultureInfo.InvariantCulture), "--repeat", (runs + 1).ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return double.Parse(WarmTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"warm best of [0-9]+: ([0-9.]+) ms")]
+    private static partial Regex WarmTime();
+
+    [GeneratedRegex(@"subdivided .*\(([0-9.]+) ms\)")]
+    private static partial Regex StepTime();
+
+    [GeneratedRegex(@"peak memory ([0-9.]+) MB, input and output meshes ([0-9.]+) MB")]
+    private static partial Regex Memory();
+
+    /// <summary>The tool compiled to native code, published on first use.</summary>
+    private static string? ToolProgram()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var project = Path.Combine(dir.FullName, "tools", "mesh-subdivide");
+            if (!Directory.Exists(project)) continue;
+            var program = Path.Combine(project, "bin", "Release", "net10.0", "linux-x64", "publish", "mesh-subdivide");
+            if (!File.Exists(program))
+            {
+                Console.Error.WriteLine("publishing tools/mesh-subdivide ahead of time ...");
+                var psi = new ProcessStartInfo("dotnet", ["publish", "-c", "Release", "-r", "linux-x64", project]) { RedirectStandardOutput = true };
+                using var p = Process.Start(psi)!;
+                p.StandardOutput.ReadToEnd();
+                p.WaitForExit();
+                if (p.ExitCode != 0 || !File.Exists(program))
+                {
+                    Console.Error.WriteLine("tools/mesh-subdivide could not be published; the tool's figures are left out");
+                    return null;
+                }
+            }
+            return program;
+        }
+        return null;
+    }
+
+    /// <summary>Best time of each part of two steps through the packed form.</summary>
+    private static void Phases(string name, TriangleMesh mesh, int runs, int threads)
+    {
+        var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.normal, threads);
+        name += $"_{threads}t";
+        MeshData data = null!, result = null!;
+        Topology topo = null!;
+        Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false)), "ms");
+        Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
+        data.MakeNormalPerPosition(topo);
+        Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, options, false, false)), "ms");
+        Report(name + "_step_with_adjacency", Best(runs, () => { result.topology?.Dispose(); return result = CatmullClark.Step(data, topo, options, false, true); }), "ms");
+        var child = result.topology!;
+        Report(name + "_second_step_triangles", Best(runs, () => CatmullClark.Step(result, child, options, true, false)), "ms");
+        var last = CatmullClark.Step(result, child, options, true, false);
+        Report(name + "_to_triangles", Best(runs, () => last.ToTriangles(true)), "ms");
+    }
+
+    private static void Report(string name, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.00} {unit}"));
 
     /// <summary>Best wall time of <paramref name="runs"/> runs after one warm-up run, in milliseconds.</summary>
     private static double Best(int runs, Func<object> action)

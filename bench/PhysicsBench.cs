@@ -47,9 +47,9 @@ public sealed class PhysicsBench : IBenchSuite
         try
         {
             GameData.Folder = data;
-            Screen.SetSize(1080, 1920);
             Rng.Seed(1234);
             var scene = new Scene("Main");
+            scene.screen.SetSize(1080, 1920);
             StepClock.Install(scene);
             Game.GameBoot.LoadMainScene(scene);
             scene.RunUntil(() => Game.Core.RootManager.uiManager?.guiActiveState == Game.UI.UIState.MainMenu, 10f, 0.02f);

@@ -16,8 +16,8 @@ public sealed class UIBench : IBenchSuite
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 600;
         Game.GameBoot.Prepare();
-        Screen.SetSize(540, 960);
         var scene = new Scene("UIBench");
+        scene.screen.SetSize(540, 960);
         var canvas = scene.InstantiateAll([TemplateLoader.FromJson(CanvasOnly())])[0];
         // Show everything at once, which no screen does: the upper bound.
         foreach (var t in canvas.GetComponentsInChildren<Transform>(includeInactive: true))

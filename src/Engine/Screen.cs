@@ -24,60 +24,135 @@ public readonly record struct Rect(float x, float y, float width, float height)
 }
 
 /// <summary>
-/// The game's screen: the render target the front-end draws the scene into. Sizes are pixels; the safe area is the
+/// A scene's screen: the render target the front-end draws the scene into. Sizes are pixels; the safe area is the
 /// part not covered by notches or rounded corners (the whole screen on the desktop). The front-end sets these;
-/// the game may request a resolution, which the front-end honours by the render target's size.
+/// the game may request a resolution, which the front-end honours by the render target's size. Locked: the
+/// front-end reads the size on its own thread while the scene loads on another.
 /// </summary>
-public static class Screen
+public sealed class ScreenState
 {
-    public static int width { get; private set; } = 1080;
-    public static int height { get; private set; } = 1920;
-    public static float dpi { get; set; } = 96f;
-    public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+    private readonly object _lock = new();
+    private int _width = 1080;
+    private int _height = 1920;
+    private float _dpi = 96f;
+    private ScreenOrientation _orientation = ScreenOrientation.Portrait;
+    private Rect? _safeArea;
+    private int _version;
+    private int _requestedWidth;
+    private int _requestedHeight;
+    private bool _fullScreen;
 
-    private static Rect? s_safeArea;
+    public int width { get { lock (_lock) return _width; } }
 
-    public static Rect safeArea
+    public int height { get { lock (_lock) return _height; } }
+
+    public float dpi
     {
-        get => s_safeArea ?? new Rect(0, 0, width, height);
-        set => s_safeArea = value;
+        get { lock (_lock) return _dpi; }
+        set { lock (_lock) _dpi = value; }
+    }
+
+    public ScreenOrientation orientation
+    {
+        get { lock (_lock) return _orientation; }
+        set { lock (_lock) _orientation = value; }
+    }
+
+    public Rect safeArea
+    {
+        get { lock (_lock) return _safeArea ?? new Rect(0, 0, _width, _height); }
+        set { lock (_lock) _safeArea = value; }
     }
 
     /// <summary>Bumped on every change of size, safe area or orientation.</summary>
-    public static int Version { get; private set; }
+    public int Version { get { lock (_lock) return _version; } }
 
     /// <summary>The width the game asked to render at (0 when it has not asked).</summary>
-    public static int requestedWidth { get; private set; }
+    public int requestedWidth { get { lock (_lock) return _requestedWidth; } }
 
-    public static int requestedHeight { get; private set; }
+    public int requestedHeight { get { lock (_lock) return _requestedHeight; } }
 
-    public static bool fullScreen { get; set; }
+    public bool fullScreen
+    {
+        get { lock (_lock) return _fullScreen; }
+        set { lock (_lock) _fullScreen = value; }
+    }
 
     /// <summary>The game asks for a render resolution.</summary>
-    public static void SetResolution(int w, int h, bool fullscreen)
+    public void SetResolution(int w, int h, bool fullscreen)
     {
-        requestedWidth = w;
-        requestedHeight = h;
-        fullScreen = fullscreen;
-        SetSize(w, h);
+        lock (_lock)
+        {
+            _requestedWidth = w;
+            _requestedHeight = h;
+            _fullScreen = fullscreen;
+            SetSizeLocked(w, h, null);
+        }
     }
 
     /// <summary>The front-end (or a test) reports the screen's size in pixels.</summary>
-    public static void SetSize(int w, int h, Rect? safe = null)
+    public void SetSize(int w, int h, Rect? safe = null)
     {
-        width = Math.Max(1, w);
-        height = Math.Max(1, h);
-        s_safeArea = safe;
-        orientation = width > height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
-        Version++;
+        lock (_lock) SetSizeLocked(w, h, safe);
     }
 
-    public static void ResetForTests()
+    private void SetSizeLocked(int w, int h, Rect? safe)
     {
-        requestedWidth = requestedHeight = 0;
-        SetSize(1080, 1920);
-        dpi = 96f;
+        _width = Math.Max(1, w);
+        _height = Math.Max(1, h);
+        _safeArea = safe;
+        _orientation = _width > _height ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+        _version++;
     }
+}
+
+/// <summary>The current scene's <see cref="ScreenState"/>, for the game's code; the engine's own code asks its scene.</summary>
+public static class Screen
+{
+    private static ScreenState Current =>
+        (Scene.Current ?? throw new InvalidOperationException("no scene is current, so there is no screen")).screen;
+
+    public static int width => Current.width;
+
+    public static int height => Current.height;
+
+    public static float dpi
+    {
+        get => Current.dpi;
+        set => Current.dpi = value;
+    }
+
+    public static ScreenOrientation orientation
+    {
+        get => Current.orientation;
+        set => Current.orientation = value;
+    }
+
+    public static Rect safeArea
+    {
+        get => Current.safeArea;
+        set => Current.safeArea = value;
+    }
+
+    /// <inheritdoc cref="ScreenState.Version"/>
+    public static int Version => Current.Version;
+
+    /// <inheritdoc cref="ScreenState.requestedWidth"/>
+    public static int requestedWidth => Current.requestedWidth;
+
+    public static int requestedHeight => Current.requestedHeight;
+
+    public static bool fullScreen
+    {
+        get => Current.fullScreen;
+        set => Current.fullScreen = value;
+    }
+
+    /// <inheritdoc cref="ScreenState.SetResolution"/>
+    public static void SetResolution(int w, int h, bool fullscreen) => Current.SetResolution(w, h, fullscreen);
+
+    /// <inheritdoc cref="ScreenState.SetSize"/>
+    public static void SetSize(int w, int h, Rect? safe = null) => Current.SetSize(w, h, safe);
 }
 
 /// <summary>Frame pacing requested by the game and honoured by the front-end.</summary>
@@ -89,7 +164,8 @@ public static class Application
     /// <summary>Set by the front-end when the user asks to quit.</summary>
     public static bool isQuitting { get; set; }
 
-    public static string productName => "Gobble Roll";
+    /// <summary>The name shown to the player, as the game gave it (<see cref="Product.Current"/>).</summary>
+    public static string productName => Product.Current.Name;
 
     /// <summary>Whether the game runs on a phone or tablet (false on the desktop; tests may set it).</summary>
     public static bool isMobilePlatform { get; set; }

@@ -5,9 +5,19 @@ public static class GameBoot
 {
     public const string MainScenePath = "Scenes/Main";
 
+    /// <summary>The game's name, data folder (GobbleRoll) and environment variables (GOBBLEROLL_DATA_DIR, GOBBLEROLL_ASSETS).</summary>
+    public static readonly Product Product = new("Gobble Roll", "GobbleRoll", "GOBBLEROLL");
+
+    /// <summary>Tells the engine which program it runs; before the data folder or the assets are first looked up.</summary>
+    public static void Identify() => Product.Current = Product;
+
+    /// <summary>Whether the developer keys of the UI (G and H) answer; off in a player's game (GOBBLEROLL_DEV=1 turns them on).</summary>
+    public static bool DeveloperKeys { get; set; }
+
     /// <summary>Registers the resource kinds and the game's component types (idempotent).</summary>
     public static void Prepare()
     {
+        Identify();
         BuiltinKinds.EnsureRegistered();
         ComponentTypes.Register(typeof(Component).Assembly);
         ComponentTypes.Register(typeof(GameBoot).Assembly);

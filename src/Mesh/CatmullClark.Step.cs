@@ -7,9 +7,10 @@ namespace MeshTopology;
 public static partial class CatmullClark
 {
     /// <summary>One step over packed data; see <see cref="SubdivisionStep"/>.</summary>
-    /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes an engine mesh).</param>
-    internal static MeshData Step(MeshData old, Topology topo, Options.BoundaryInterpolation boundary, bool asTriangles = false) =>
-        new SubdivisionStep(old, topo, boundary).Run(asTriangles);
+    /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes a triangle mesh).</param>
+    /// <param name="more">Another step follows: give the result its adjacency, taken from this step's.</param>
+    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more) =>
+        new SubdivisionStep(old, topo, options).Run(asTriangles, more);
 }
 
 /// <summary>
@@ -18,7 +19,8 @@ public static partial class CatmullClark
 /// not the back of a pair. New vertices: the old ones, one per face point, then one per edge point, or two
 /// for an edge on a seam (one per side). Every average is that of <see cref="MeshX.Average"/>, term by term
 /// and in the same order, so the result equals building the model one vertex at a time. Each phase is a
-/// separate loop over flat arrays, one channel at a time.
+/// loop over flat arrays, one channel at a time, whose iterations write disjoint elements: with several
+/// threads the loops are cut into ranges and the result stays the same bit for bit.
 /// </summary>
 internal sealed class SubdivisionStep
 {
@@ -29,6 +31,7 @@ internal sealed class SubdivisionStep
     private readonly MeshData _old;
     private readonly Topology _topo;
     private readonly CatmullClark.Options.BoundaryInterpolation _boundary;
+    private readonly Workers _work;
     private readonly bool _hasN, _hasT;
     private readonly int _p, _v, _f, _c;
 
@@ -48,13 +51,17 @@ internal sealed class SubdivisionStep
     /// <summary>The new vertex that the key of each edge names, or -1.</summary>
     private int[] _edgeVertex = [];
 
-    public SubdivisionStep(MeshData old, Topology topo, CatmullClark.Options.BoundaryInterpolation boundary)
+    /// <summary>Per range of edges: the edge points, the extra seam vertices and the shared edges before it.</summary>
+    private int[] _rangePoints = [], _rangeSeams = [], _rangeShared = [];
+
+    public SubdivisionStep(MeshData old, Topology topo, CatmullClark.Options options)
     {
         if (!old.content.HasPosition() || old.positions is null)
             throw new ArgumentException($"mesh '{old.name}' stores no positions and cannot be subdivided", "mesh");
         _old = old;
         _topo = topo;
-        _boundary = boundary;
+        _boundary = options.boundaryInterpolation;
+        _work = new Workers(options.threads);
         _hasN = old.content.HasNormal();
         _hasT = old.content.HasTangent();
         _p = old.positions.Length;
@@ -63,11 +70,25 @@ internal sealed class SubdivisionStep
         _c = topo.faces.CornerCount;
     }
 
-    public MeshData Run(bool asTriangles)
+    public MeshData Run(bool asTriangles, bool more)
     {
-        var (boundaryCount, solidCount, seamCount) = ClassifyEdges();
-        int newP = _p + _f + boundaryCount + solidCount + seamCount;
-        int newV = _v + _f + boundaryCount + solidCount + 2 * seamCount;
+        int ranges = _work.Ranges(_c);
+        _type = ArrayPool<sbyte>.Shared.Rent(_c);
+        _edgeVertex = ArrayPool<int>.Shared.Rent(_c);
+        _edgePos = ArrayPool<int>.Shared.Rent(_c);
+        _rangePoints = new int[ranges + 1];
+        _rangeSeams = new int[ranges + 1];
+        _rangeShared = new int[ranges + 1];
+        _work.ForRanges(_c, ranges, ClassifyEdges);
+        for (int i = 0; i < ranges; i++)
+        {
+            _rangePoints[i + 1] += _rangePoints[i];
+            _rangeSeams[i + 1] += _rangeSeams[i];
+            _rangeShared[i + 1] += _rangeShared[i];
+        }
+        int points = _rangePoints[ranges], seams = _rangeSeams[ranges];
+        int newP = _p + _f + points;
+        int newV = _v + _f + points + seams;
 
         // Old vertex i stays vertex i with its own tangent and texture coordinates; old position i is
         // reserved as new position i and gets its moved place from the vertex points. Every element of
@@ -75,32 +96,39 @@ internal sealed class SubdivisionStep
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
         _pIdx = GC.AllocateUninitializedArray<int>(newV);
         Array.Copy(_old.posIndices, _pIdx, _v);
-        _edgePos = ArrayPool<int>.Shared.Rent(_c);
-        _edgeVertex = ArrayPool<int>.Shared.Rent(_c);
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
-        FacePointPositions();
-        if (_hasN) FacePointNormals();
-        EdgePointIndices();
+        _work.For(_f, FacePointPositions);
+        if (_hasN) _work.For(_f, FacePointNormals);
+        _work.ForRanges(_c, ranges, EdgePointIndices);
         if (_topo.cornerFace is null)
         {
-            VertexPoints(new QuadLayout());
-            EdgePoints(new QuadLayout());
+            var layout = new QuadLayout();
+            _work.For(_p, (a, b) => VertexPoints(layout, a, b));
+            _work.For(_c, (a, b) => EdgePoints(layout, a, b));
         }
         else
         {
             var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
-            VertexPoints(layout);
-            EdgePoints(layout);
+            _work.For(_p, (a, b) => VertexPoints(layout, a, b));
+            _work.For(_c, (a, b) => EdgePoints(layout, a, b));
         }
 
         if (_hasT)
         {
             _tan = GC.AllocateUninitializedArray<Vector3>(newV);
             Array.Copy(_old.tangents!, _tan, _v);
-            FacePointTangents();
-            if (_topo.cornerFace is null) EdgePointTangents(new QuadLayout());
-            else EdgePointTangents(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart));
+            _work.For(_f, FacePointTangents);
+            if (_topo.cornerFace is null)
+            {
+                var layout = new QuadLayout();
+                _work.For(_c, (a, b) => EdgePointTangents(layout, a, b));
+            }
+            else
+            {
+                var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
+                _work.For(_c, (a, b) => EdgePointTangents(layout, a, b));
+            }
         }
 
         var result = new MeshData
@@ -117,36 +145,66 @@ internal sealed class SubdivisionStep
         {
             if ((_old.content & MeshData.UvFlag(ch)) == 0) continue;
             var uv = GC.AllocateUninitializedArray<Vector2>(newV);
-            Array.Copy(_old.uvs[ch]!, uv, _v);
-            FacePointUvs(_old.uvs[ch]!, uv);
-            if (_topo.cornerFace is null) EdgePointUvs(new QuadLayout(), _old.uvs[ch]!, uv);
-            else EdgePointUvs(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), _old.uvs[ch]!, uv);
+            var oldUv = _old.uvs[ch]!;
+            Array.Copy(oldUv, uv, _v);
+            _work.For(_f, (a, b) => FacePointUvs(oldUv, uv, a, b));
+            if (_topo.cornerFace is null)
+            {
+                var layout = new QuadLayout();
+                _work.For(_c, (a, b) => EdgePointUvs(layout, oldUv, uv, a, b));
+            }
+            else
+            {
+                var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
+                _work.For(_c, (a, b) => EdgePointUvs(layout, oldUv, uv, a, b));
+            }
             result.uvs[ch] = uv;
         }
         if (asTriangles) result.triangles = FacesAsTriangles();
         else result.faces = Faces();
+        if (more && !asTriangles && _topo.derivable)
+        {
+            var neighbor = ArrayPool<int>.Shared.Rent(4 * _c);
+            if (_topo.cornerFace is null)
+            {
+                var layout = new QuadLayout();
+                _work.For(_c, (a, b) => ChildNeighbors(layout, neighbor, a, b));
+            }
+            else
+            {
+                var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
+                _work.For(_c, (a, b) => ChildNeighbors(layout, neighbor, a, b));
+            }
+            result.topology = _topo.cornerFace is null
+                ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
+                : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
+        }
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         ArrayPool<int>.Shared.Return(_edgeVertex);
         return result;
     }
 
+    /// <summary>
+    /// Types the edges and counts, per range, the edge points (every edge but the back of a pair) and the
+    /// seam edges (a second vertex each).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private (int boundary, int solid, int seam) ClassifyEdges()
+    private void ClassifyEdges(int range, int from, int to)
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
-        var type = ArrayPool<sbyte>.Shared.Rent(_c);
-        int boundaryCount = 0, solidCount = 0, seamCount = 0;
-        for (int e = 0; e < _c; e++)
+        var type = _type;
+        int points = 0, seams = 0, shared = 0;
+        for (int e = from; e < to; e++)
         {
             int n = neighbor[e];
             int t;
             if (n < 0)
             {
                 t = Boundary;
-                boundaryCount++;
+                points++;
             }
             else if (corners[e] > corners[n])
             {
@@ -155,17 +213,20 @@ internal sealed class SubdivisionStep
             else
             {
                 t = (corners[e] != edgeEnd[n] ? 1 : 0) + (edgeEnd[e] != corners[n] ? 2 : 0);
-                if (t == Solid) solidCount++; else seamCount++;
+                points++;
+                shared++;
+                if (t != Solid) seams++;
             }
             type[e] = (sbyte)t;
         }
-        _type = type;
-        return (boundaryCount, solidCount, seamCount);
+        _rangePoints[range + 1] = points;
+        _rangeSeams[range + 1] = seams;
+        _rangeShared[range + 1] = shared;
     }
 
     /// <summary>Face points: the average of the face's vertices, at position P + f.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointPositions()
+    private void FacePointPositions(int from, int to)
     {
         var corners = _topo.faces.corners;
         var faceStart = _topo.faces.faceStart;
@@ -174,7 +235,7 @@ internal sealed class SubdivisionStep
         var pos = _pos;
         var pIdx = _pIdx;
         int p0 = _p, v0 = _v;
-        for (int f = 0; f < _f; f++)
+        for (int f = from; f < to; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
             var sum = Vector3.Zero;
@@ -185,7 +246,7 @@ internal sealed class SubdivisionStep
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointNormals()
+    private void FacePointNormals(int from, int to)
     {
         var corners = _topo.faces.corners;
         var faceStart = _topo.faces.faceStart;
@@ -193,7 +254,7 @@ internal sealed class SubdivisionStep
         var oldNrm = _old.normals!;
         var nrm = _nrm;
         int p0 = _p;
-        for (int f = 0; f < _f; f++)
+        for (int f = from; f < to; f++)
         {
             var sum = Vector3.Zero;
             for (int k = faceStart[f], end = faceStart[f + 1]; k < end; k++) sum += oldNrm[posIdx[corners[k]]];
@@ -202,14 +263,14 @@ internal sealed class SubdivisionStep
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointTangents()
+    private void FacePointTangents(int from, int to)
     {
         var corners = _topo.faces.corners;
         var faceStart = _topo.faces.faceStart;
         var oldTan = _old.tangents!;
         var tan = _tan;
         int v0 = _v;
-        for (int f = 0; f < _f; f++)
+        for (int f = from; f < to; f++)
         {
             var sum = Vector3.Zero;
             for (int k = faceStart[f], end = faceStart[f + 1]; k < end; k++) sum += oldTan[corners[k]];
@@ -218,12 +279,12 @@ internal sealed class SubdivisionStep
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointUvs(Vector2[] oldUv, Vector2[] uv)
+    private void FacePointUvs(Vector2[] oldUv, Vector2[] uv, int from, int to)
     {
         var corners = _topo.faces.corners;
         var faceStart = _topo.faces.faceStart;
         int v0 = _v;
-        for (int f = 0; f < _f; f++)
+        for (int f = from; f < to; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
             var sum = Vector2.Zero;
@@ -233,12 +294,12 @@ internal sealed class SubdivisionStep
     }
 
     /// <summary>
-    /// Gives every edge that is not a back edge its new position and vertex, in edge order, and puts the
+    /// Gives every edge but the back of a pair a new position and vertex, in edge order, and puts the
     /// edge's midpoint (position and normal) there for now. A seam edge's one position carries one vertex
     /// for each side.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointIndices()
+    private void EdgePointIndices(int range, int from, int to)
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
@@ -253,9 +314,8 @@ internal sealed class SubdivisionStep
         var pIdx = _pIdx;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
-        edgeVertex.AsSpan(0, _c).Fill(-1);
-        int np = _p + _f, nv = _v + _f;
-        for (int e = 0; e < _c; e++)
+        int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
+        for (int e = from; e < to; e++)
         {
             int t = type[e];
             if (t == Back)
@@ -271,6 +331,7 @@ internal sealed class SubdivisionStep
             edgeVertex[e] = nv;
             if (t > Solid)
             {
+                // The neighbour is a back edge, which writes nothing of its own here.
                 pIdx[nv + 1] = np;
                 edgeVertex[neighbor[e]] = nv + 1;
                 nv++;
@@ -285,92 +346,91 @@ internal sealed class SubdivisionStep
     /// the face points on both sides with weights (2, 1, 1).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
+    private void EdgePoints<TLayout>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout
     {
         var neighbor = _topo.neighbor;
         var type = _type;
+        var edgePos = _edgePos;
         var pos = _pos;
         var nrm = _nrm;
         bool hasN = _hasN;
         int p0 = _p;
-        int np = _p + _f;
-        for (int e = 0; e < _c; e++)
+        for (int e = from; e < to; e++)
         {
             int t = type[e];
-            if (t == Back) continue;
-            if (t != Boundary)
-            {
-                int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
-                pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
-                if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
-            }
-            np++;
+            if (t == Back || t == Boundary) continue;
+            int np = edgePos[e];
+            int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
+            pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
+            if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointTangents<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
+    private void EdgePointTangents<TLayout>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
+        var edgeVertex = _edgeVertex;
         var oldTan = _old.tangents!;
         var tan = _tan;
         int v0 = _v;
-        int nv = _v + _f;
-        for (int e = 0; e < _c; e++)
+        for (int e = from; e < to; e++)
         {
             int t = type[e];
             if (t == Back) continue;
+            int nv = edgeVertex[e];
             var m = VectorMath.Normalized(Vector3.Zero + oldTan[corners[e]] + oldTan[edgeEnd[e]]);
             if (t == Boundary)
             {
-                tan[nv++] = m;
+                tan[nv] = m;
             }
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                tan[nv++] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + layout.FaceOf(e)] + tan[v0 + layout.FaceOf(n)]);
+                tan[nv] = VectorMath.Normalized(Vector3.Zero + 2f * m + tan[v0 + layout.FaceOf(e)] + tan[v0 + layout.FaceOf(n)]);
             }
             else
             {
                 // A seam: each side keeps the plain midpoint of its own vertices.
                 int n = neighbor[e];
-                tan[nv++] = m;
-                tan[nv++] = VectorMath.Normalized(Vector3.Zero + oldTan[corners[n]] + oldTan[edgeEnd[n]]);
+                tan[nv] = m;
+                tan[nv + 1] = VectorMath.Normalized(Vector3.Zero + oldTan[corners[n]] + oldTan[edgeEnd[n]]);
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointUvs<TLayout>(TLayout layout, Vector2[] oldUv, Vector2[] uv) where TLayout : struct, IFaceLayout
+    private void EdgePointUvs<TLayout>(TLayout layout, Vector2[] oldUv, Vector2[] uv, int from, int to) where TLayout : struct, IFaceLayout
     {
         var corners = _topo.faces.corners;
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
+        var edgeVertex = _edgeVertex;
         int v0 = _v;
-        int nv = _v + _f;
-        for (int e = 0; e < _c; e++)
+        for (int e = from; e < to; e++)
         {
             int t = type[e];
             if (t == Back) continue;
+            int nv = edgeVertex[e];
             var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[edgeEnd[e]]) / 2f;
             if (t == Boundary)
             {
-                uv[nv++] = m;
+                uv[nv] = m;
             }
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                uv[nv++] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) / 4f;
+                uv[nv] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) / 4f;
             }
             else
             {
                 int n = neighbor[e];
-                uv[nv++] = m;
-                uv[nv++] = (Vector2.Zero + oldUv[corners[n]] + oldUv[edgeEnd[n]]) / 2f;
+                uv[nv] = m;
+                uv[nv + 1] = (Vector2.Zero + oldUv[corners[n]] + oldUv[edgeEnd[n]]) / 2f;
             }
         }
     }
@@ -379,10 +439,10 @@ internal sealed class SubdivisionStep
     /// Moves every old position. S: the edges starting at the position's vertices; each of them and the edge
     /// before it in its face goes to B when it is a boundary and to I when it is shared (back edges count for
     /// neither). Interior: (F + 2R + (n - 3)P) / n over S's faces and I's midpoints. Boundary: fixed, or the
-    /// plain average of the position and B's midpoints.
+    /// plain average of the position and B's midpoints. A position no face uses stays where it is.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void VertexPoints<TLayout>(TLayout layout) where TLayout : struct, IFaceLayout
+    private void VertexPoints<TLayout>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout
     {
         var vertexEdgeStart = _topo.vertexEdgeStart;
         var vertexEdgeIds = _topo.vertexEdgeIds;
@@ -397,7 +457,7 @@ internal sealed class SubdivisionStep
         bool fixAll = _boundary == CatmullClark.Options.BoundaryInterpolation.fixBoundaries;
         bool fixCorners = _boundary == CatmullClark.Options.BoundaryInterpolation.fixCorners;
         int p0 = _p;
-        for (int p = 0; p < p0; p++)
+        for (int p = from; p < to; p++)
         {
             int sCount = 0, iCount = 0, bCount = 0;
             Vector3 fSum = Vector3.Zero, iSum = Vector3.Zero, bSum = Vector3.Zero + oldPos[p];
@@ -432,7 +492,13 @@ internal sealed class SubdivisionStep
                 }
             }
 
-            if (bCount == 0)
+            if (sCount == 0)
+            {
+                // No face uses the position: it keeps its place.
+                pos[p] = oldPos[p];
+                if (hasN) nrm[p] = oldNrm[p];
+            }
+            else if (bCount == 0)
             {
                 float wp = sCount - 3;
                 pos[p] = (Vector3.Zero + fSum / sCount + 2f * (iSum / iCount) + wp * oldPos[p]) / (0f + 1f + 2f + wp);
@@ -455,18 +521,34 @@ internal sealed class SubdivisionStep
     /// <summary>
     /// Face (s, f) of n corners gives n quads in corner order: old corner, edge point after it, face point,
     /// edge point before it. For a quad, quad k has its old corner at place k; for other faces at place 0.
+    /// The quad of old corner c is new face c.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private FaceSet Faces()
+    {
+        var faces = _topo.faces;
+        var faceStart = faces.faceStart;
+        var newCorners = GC.AllocateUninitializedArray<int>(4 * _c);
+        _work.For(_f, (a, b) => QuadCorners(newCorners, a, b));
+        var submeshStart = new int[faces.SubmeshCount + 1];
+        for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
+        var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
+        _work.For(_c + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int i = a; i < b; i++) newFaceStart[i] = 4 * i;
+        });
+        return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void QuadCorners(int[] newCorners, int from, int to)
     {
         var faces = _topo.faces;
         var corners = faces.corners;
         var faceStart = faces.faceStart;
-        var newCorners = GC.AllocateUninitializedArray<int>(4 * _c);
         int v0 = _v;
         if (faces.uniformSize == 4)
         {
-            for (int f = 0; f < _f; f++)
+            for (int f = from; f < to; f++)
             {
                 int s = 4 * f, c = v0 + f;
                 int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
@@ -476,97 +558,248 @@ internal sealed class SubdivisionStep
                 (q[8], q[9], q[10], q[11]) = (c, e1, corners[s + 2], e2);
                 (q[12], q[13], q[14], q[15]) = (e3, c, e2, corners[s + 3]);
             }
+            return;
         }
-        else
+        for (int f = from; f < to; f++)
         {
-            for (int f = 0; f < _f; f++)
+            int s = faceStart[f], n = faceStart[f + 1] - s;
+            if (n == 0) continue;
+            int c = v0 + f;
+            int before = EdgeVertexOf(s + n - 1);
+            for (int k = 0; k < n; k++)
             {
-                int s = faceStart[f], n = faceStart[f + 1] - s;
-                if (n == 0) continue;
-                int c = v0 + f;
-                int before = EdgeVertexOf(s + n - 1);
-                for (int k = 0; k < n; k++)
-                {
-                    int here = EdgeVertexOf(s + k);
-                    int r = n == 4 ? k : 0;
-                    int q = 4 * (s + k);
-                    newCorners[q + (r & 3)] = corners[s + k];
-                    newCorners[q + ((r + 1) & 3)] = here;
-                    newCorners[q + ((r + 2) & 3)] = c;
-                    newCorners[q + ((r + 3) & 3)] = before;
-                    before = here;
-                }
+                int here = EdgeVertexOf(s + k);
+                int r = n == 4 ? k : 0;
+                int q = 4 * (s + k);
+                newCorners[q + (r & 3)] = corners[s + k];
+                newCorners[q + ((r + 1) & 3)] = here;
+                newCorners[q + ((r + 2) & 3)] = c;
+                newCorners[q + ((r + 3) & 3)] = before;
+                before = here;
             }
         }
-
-        var submeshStart = new int[faces.SubmeshCount + 1];
-        for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
-        var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
-        for (int i = 0; i <= _c; i++) newFaceStart[i] = 4 * i;
-        return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
     }
 
     /// <summary>
     /// The quads of <see cref="Faces"/>, each written at once as the fan an engine mesh stores,
     /// (q0, q1, q2), (q0, q2, q3): one triangle list per submesh.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int[][] FacesAsTriangles()
     {
         var faces = _topo.faces;
-        var corners = faces.corners;
         var faceStart = faces.faceStart;
         var result = new int[faces.SubmeshCount][];
-        int v0 = _v;
-        Span<int> q = stackalloc int[4];
         for (int sm = 0; sm < result.Length; sm++)
         {
             int f0 = faces.submeshStart[sm], f1 = faces.submeshStart[sm + 1];
-            int c0 = faceStart[f0];
-            var tris = GC.AllocateUninitializedArray<int>(6 * (faceStart[f1] - c0));
-            if (faces.uniformSize == 4)
-            {
-                for (int f = f0; f < f1; f++)
-                {
-                    int s = 4 * f, c = v0 + f;
-                    int a0 = corners[s], a1 = corners[s + 1], a2 = corners[s + 2], a3 = corners[s + 3];
-                    int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
-                    var t = tris.AsSpan(24 * (f - f0), 24);
-                    (t[0], t[1], t[2], t[3], t[4], t[5]) = (a0, e0, c, a0, c, e3);
-                    (t[6], t[7], t[8], t[9], t[10], t[11]) = (e0, a1, e1, e0, e1, c);
-                    (t[12], t[13], t[14], t[15], t[16], t[17]) = (c, e1, a2, c, a2, e2);
-                    (t[18], t[19], t[20], t[21], t[22], t[23]) = (e3, c, e2, e3, e2, a3);
-                }
-            }
-            else
-            {
-                for (int f = f0; f < f1; f++)
-                {
-                    int s = faceStart[f], n = faceStart[f + 1] - s;
-                    if (n == 0) continue;
-                    int c = v0 + f;
-                    int before = EdgeVertexOf(s + n - 1);
-                    for (int k = 0; k < n; k++)
-                    {
-                        int here = EdgeVertexOf(s + k);
-                        int r = n == 4 ? k : 0;
-                        q[r & 3] = corners[s + k];
-                        q[(r + 1) & 3] = here;
-                        q[(r + 2) & 3] = c;
-                        q[(r + 3) & 3] = before;
-                        before = here;
-                        var t = tris.AsSpan(6 * (s + k - c0), 6);
-                        (t[0], t[1], t[2], t[3], t[4], t[5]) = (q[0], q[1], q[2], q[0], q[2], q[3]);
-                    }
-                }
-            }
+            var tris = GC.AllocateUninitializedArray<int>(6 * (faceStart[f1] - faceStart[f0]));
+            _work.For(f1 - f0, (a, b) => FanQuads(tris, f0, f0 + a, f0 + b));
             result[sm] = tris;
         }
         return result;
     }
 
-    /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FanQuads(int[] tris, int f0, int from, int to)
+    {
+        var faces = _topo.faces;
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        int v0 = _v;
+        int c0 = faceStart[f0];
+        if (faces.uniformSize == 4)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s = 4 * f, c = v0 + f;
+                int a0 = corners[s], a1 = corners[s + 1], a2 = corners[s + 2], a3 = corners[s + 3];
+                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                var t = tris.AsSpan(24 * (f - f0), 24);
+                (t[0], t[1], t[2], t[3], t[4], t[5]) = (a0, e0, c, a0, c, e3);
+                (t[6], t[7], t[8], t[9], t[10], t[11]) = (e0, a1, e1, e0, e1, c);
+                (t[12], t[13], t[14], t[15], t[16], t[17]) = (c, e1, a2, c, a2, e2);
+                (t[18], t[19], t[20], t[21], t[22], t[23]) = (e3, c, e2, e3, e2, a3);
+            }
+            return;
+        }
+        Span<int> q = stackalloc int[4];
+        for (int f = from; f < to; f++)
+        {
+            int s = faceStart[f], n = faceStart[f + 1] - s;
+            if (n == 0) continue;
+            int c = v0 + f;
+            int before = EdgeVertexOf(s + n - 1);
+            for (int k = 0; k < n; k++)
+            {
+                int here = EdgeVertexOf(s + k);
+                int r = n == 4 ? k : 0;
+                q[r & 3] = corners[s + k];
+                q[(r + 1) & 3] = here;
+                q[(r + 2) & 3] = c;
+                q[(r + 3) & 3] = before;
+                before = here;
+                var t = tris.AsSpan(6 * (s + k - c0), 6);
+                (t[0], t[1], t[2], t[3], t[4], t[5]) = (q[0], q[1], q[2], q[0], q[2], q[3]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The edge across every edge of the new quads, from the old adjacency. In the quad of old corner c,
+    /// with E0 at the old corner's place: E0 (old corner to the edge point after it) lies across E3 of the
+    /// quad after the neighbour of c; E1 (edge point to face point) across E2 of the quad of the next
+    /// corner; E3 (edge point before to old corner) across E0 of the quad of the neighbour of the corner
+    /// before. A boundary half has none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ChildNeighbors<TLayout>(TLayout layout, int[] result, int from, int to) where TLayout : struct, IFaceLayout
+    {
+        var neighbor = _topo.neighbor;
+        for (int c = from; c < to; c++)
+        {
+            int f = layout.FaceOf(c);
+            int r = layout.Place(c, f);
+            int next = layout.Next(c, f), prev = layout.Previous(c, f);
+            int n = neighbor[c], m = neighbor[prev];
+            int q = 4 * c;
+            if (n >= 0)
+            {
+                int a = layout.Next(n, layout.FaceOf(n));
+                result[q + r] = 4 * a + ((layout.Place(a, layout.FaceOf(a)) + 3) & 3);
+            }
+            else
+            {
+                result[q + r] = -1;
+            }
+            result[q + ((r + 1) & 3)] = 4 * next + ((layout.Place(next, f) + 2) & 3);
+            result[q + ((r + 2) & 3)] = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
+            result[q + ((r + 3) & 3)] = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
+        }
+    }
+
+    /// <summary>
+    /// The whole adjacency of the new quads from the old one, with no search: what <see cref="Topology.Build"/>
+    /// would find, in the same order. Old vertex w starts the first halves of its old edges; the face point
+    /// starts one edge into the face point per corner; an edge point starts the edges towards the face
+    /// points beside it and the second halves of its edge on its side (both sides for a solid edge).
+    /// </summary>
+    private Topology ChildTopology<TLayout>(TLayout layout, FaceSet faces, int[] neighbor, int newP, int newV) where TLayout : struct, IFaceLayout
+    {
+        var pool = ArrayPool<int>.Shared;
+        int c4 = 4 * _c;
+        var edgeEnd = pool.Rent(c4);
+        var vertexEdgeStart = pool.Rent(newV + 1);
+        var vertexEdgeIds = pool.Rent(c4);
+        var positionVertexStart = pool.Rent(newP + 1);
+        var positionVertexIds = pool.Rent(newV);
+        var corners = faces.corners;
+        var oldEdgeStart = _topo.vertexEdgeStart;
+        var oldEdgeIds = _topo.vertexEdgeIds;
+        var oldPositionStart = _topo.positionVertexStart;
+        var oldPositionIds = _topo.positionVertexIds;
+        var faceStart = _topo.faces.faceStart;
+        int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
+
+        _work.For(c4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
+        });
+        _work.For(c0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int j = a; j < b; j++)
+            {
+                int c = oldEdgeIds[j];
+                vertexEdgeIds[j] = 4 * c + layout.Place(c, layout.FaceOf(c));
+                vertexEdgeIds[c0 + j] = 4 * j + ((layout.Place(j, layout.FaceOf(j)) + 2) & 3);
+            }
+        });
+        Array.Copy(oldEdgeStart, vertexEdgeStart, v0);
+        _work.For(f0 + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int f = a; f < b; f++) vertexEdgeStart[v0 + f] = c0 + faceStart[f];
+        });
+        Array.Copy(oldPositionStart, positionVertexStart, p0);
+        Array.Copy(oldPositionIds, positionVertexIds, v0);
+        _work.For(newV - v0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int i = v0 + a; i < v0 + b; i++) positionVertexIds[i] = i;
+        });
+        _work.For(f0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int f = a; f < b; f++) positionVertexStart[p0 + f] = v0 + f;
+        });
+        positionVertexStart[newP] = newV;
+        vertexEdgeStart[newV] = c4;
+
+        _work.ForRanges(_c, _rangePoints.Length - 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var type = _type;
+            var edgeVertex = _edgeVertex;
+            var edgePos = _edgePos;
+            var oldNeighbor = _topo.neighbor;
+            int points = _rangePoints[range];
+            int s = 2 * c0 + 2 * points + 2 * _rangeShared[range];
+            Span<int> ids = stackalloc int[4];
+            for (int e = from; e < to; e++)
+            {
+                int t = type[e];
+                if (t == Back) continue;
+                int x = edgeVertex[e];
+                int np = edgePos[e] < 0 ? ~edgePos[e] : edgePos[e];
+                positionVertexStart[np] = x;
+                int fe = layout.FaceOf(e);
+                int next = layout.Next(e, fe);
+                ids[0] = 4 * e + ((layout.Place(e, fe) + 1) & 3);
+                ids[1] = 4 * next + ((layout.Place(next, fe) + 3) & 3);
+                if (t == Boundary)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    s += 2;
+                    continue;
+                }
+                int n = oldNeighbor[e];
+                int fn = layout.FaceOf(n);
+                int nextN = layout.Next(n, fn);
+                ids[2] = 4 * n + ((layout.Place(n, fn) + 1) & 3);
+                ids[3] = 4 * nextN + ((layout.Place(nextN, fn) + 3) & 3);
+                if (t == Solid)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids, vertexEdgeIds.AsSpan(s, 4));
+                }
+                else
+                {
+                    // A seam: this side's vertex, then the other side's.
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    vertexEdgeStart[x + 1] = s + 2;
+                    Sorted(ids[2..], vertexEdgeIds.AsSpan(s + 2, 2));
+                }
+                s += 4;
+            }
+        });
+        return Topology.FromParts(faces, newV, newP, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+    }
+
+    /// <summary>Copies two or four ids in ascending order.</summary>
+    private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
+    {
+        ids.CopyTo(into);
+        if (into.Length == 2)
+        {
+            if (into[0] > into[1]) (into[0], into[1]) = (into[1], into[0]);
+            return;
+        }
+        into.Sort();
+    }
+
+    /// <summary>
+    /// The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point. Every
+    /// other edge has one of its own: the pairing is symmetric, so the front edge of a seam pair gives its
+    /// back edge the second vertex.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EdgeVertexOf(int e)
     {
         var type = _type;
@@ -576,13 +809,8 @@ internal sealed class SubdivisionStep
             int n = _topo.neighbor[e];
             if (type[n] == Solid) used = n;
         }
-        int v = _edgeVertex[used];
-        if (v < 0) MissingEdgePoint(e);
-        return v;
+        return _edgeVertex[used];
     }
-
-    private void MissingEdgePoint(int e) => throw new KeyNotFoundException(
-        $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
 }
 
 /// <summary>Where a corner's face starts and ends, for the loops of <see cref="SubdivisionStep"/>.</summary>
@@ -592,6 +820,12 @@ internal interface IFaceLayout
 
     /// <summary>The corner before <paramref name="e"/> in its face <paramref name="f"/>.</summary>
     int Previous(int e, int f);
+
+    /// <summary>The corner after <paramref name="e"/> in its face <paramref name="f"/>.</summary>
+    int Next(int e, int f);
+
+    /// <summary>The place of the old corner in the quad that corner <paramref name="e"/> of face <paramref name="f"/> becomes.</summary>
+    int Place(int e, int f);
 }
 
 /// <summary>Every face a quad: corner k belongs to face k / 4.</summary>
@@ -600,6 +834,10 @@ internal readonly struct QuadLayout : IFaceLayout
     public int FaceOf(int e) => e >> 2;
 
     public int Previous(int e, int f) => (e & 3) == 0 ? e + 3 : e - 1;
+
+    public int Next(int e, int f) => (e & 3) == 3 ? e - 3 : e + 1;
+
+    public int Place(int e, int f) => e & 3;
 }
 
 internal readonly struct MixedLayout(int[] cornerFace, int[] faceStart) : IFaceLayout
@@ -607,4 +845,49 @@ internal readonly struct MixedLayout(int[] cornerFace, int[] faceStart) : IFaceL
     public int FaceOf(int e) => cornerFace[e];
 
     public int Previous(int e, int f) => e > faceStart[f] ? e - 1 : faceStart[f + 1] - 1;
+
+    public int Next(int e, int f) => e + 1 < faceStart[f + 1] ? e + 1 : faceStart[f];
+
+    public int Place(int e, int f) => faceStart[f + 1] - faceStart[f] == 4 ? e - faceStart[f] : 0;
+}
+
+/// <summary>
+/// Runs a loop over a range of indices on up to a given number of threads, cut into contiguous ranges.
+/// Small loops and a single thread run on the caller's thread.
+/// </summary>
+internal readonly struct Workers(int threads)
+{
+    /// <summary>Below this many iterations a loop is not worth sharing.</summary>
+    private const int MinShared = 8192;
+
+    private readonly int _threads = Math.Max(1, threads);
+
+    /// <summary>The number of ranges a loop of <paramref name="count"/> iterations is cut into.</summary>
+    public int Ranges(int count) => _threads == 1 || count < MinShared ? 1 : Math.Min(4 * _threads, count / (MinShared / 4));
+
+    public void For(int count, Action<int, int> body)
+    {
+        int ranges = Ranges(count);
+        if (ranges == 1)
+        {
+            body(0, count);
+            return;
+        }
+        Parallel.For(0, ranges, new ParallelOptions { MaxDegreeOfParallelism = _threads },
+            i => body(Start(count, ranges, i), Start(count, ranges, i + 1)));
+    }
+
+    /// <summary>Like <see cref="For"/> with a given number of ranges, each told its number.</summary>
+    public void ForRanges(int count, int ranges, Action<int, int, int> body)
+    {
+        if (ranges == 1)
+        {
+            body(0, 0, count);
+            return;
+        }
+        Parallel.For(0, ranges, new ParallelOptions { MaxDegreeOfParallelism = _threads },
+            i => body(i, Start(count, ranges, i), Start(count, ranges, i + 1)));
+    }
+
+    private static int Start(int count, int ranges, int i) => (int)((long)count * i / ranges);
 }

@@ -1,6 +1,4 @@
-using Engine;
-using Engine.Rendering;
-using EngineMesh = Engine.Rendering.Mesh;
+using System.Globalization;
 
 namespace MeshTopology;
 
@@ -28,7 +26,17 @@ public static partial class CatmullClark
 
         public BoundaryInterpolation boundaryInterpolation;
 
-        public Options(BoundaryInterpolation boundaryInterpolation) => this.boundaryInterpolation = boundaryInterpolation;
+        /// <summary>
+        /// Threads that share one step; 0 or 1 runs it on the caller's thread alone. The result is the same
+        /// bit for bit whatever the count.
+        /// </summary>
+        public int threads;
+
+        public Options(BoundaryInterpolation boundaryInterpolation, int threads = 1)
+        {
+            this.boundaryInterpolation = boundaryInterpolation;
+            this.threads = threads;
+        }
     }
 
     /// <summary>Bits of a point key that hold the submesh index.</summary>
@@ -65,36 +73,77 @@ public static partial class CatmullClark
     /// (<see cref="keyMaxSubmeshes"/> submeshes, <see cref="keyMaxSubmeshFaces"/> faces in one submesh).
     /// </summary>
     /// <exception cref="ArgumentException">The model is beyond the key limits.</exception>
-    public static void CheckForVertexKeys(MeshX mesh)
+    public static void CheckForVertexKeys(MeshX mesh) => CheckForVertexKeys(mesh, 1);
+
+    /// <summary>
+    /// Refuses, before any work, a model whose faces would outgrow the key limits within
+    /// <paramref name="iterations"/> steps: each face of n corners becomes n quads.
+    /// </summary>
+    /// <exception cref="ArgumentException">Some step would be beyond the key limits; the message says how many steps fit.</exception>
+    public static void CheckForVertexKeys(MeshX mesh, int iterations)
     {
-        var faceCounts = new int[mesh.submeshes.Length];
-        for (int s = 0; s < faceCounts.Length; s++) faceCounts[s] = mesh.submeshes[s].faces.Length;
-        CheckKeyLimits(mesh.name, faceCounts);
+        var faceCounts = new long[mesh.submeshes.Length];
+        var cornerCounts = new long[mesh.submeshes.Length];
+        for (int s = 0; s < faceCounts.Length; s++)
+        {
+            faceCounts[s] = mesh.submeshes[s].faces.Length;
+            foreach (var f in mesh.submeshes[s].faces) cornerCounts[s] += f?.Length ?? 0;
+        }
+        CheckKeyLimits(mesh.name, faceCounts, cornerCounts, iterations);
     }
 
-    private static void CheckForVertexKeys(MeshData data)
+    private static void CheckForVertexKeys(MeshData data, int iterations)
     {
-        var faceCounts = new int[data.faces.SubmeshCount];
-        for (int s = 0; s < faceCounts.Length; s++) faceCounts[s] = data.faces.submeshStart[s + 1] - data.faces.submeshStart[s];
-        CheckKeyLimits(data.name, faceCounts);
+        var faces = data.faces;
+        var faceCounts = new long[faces.SubmeshCount];
+        var cornerCounts = new long[faces.SubmeshCount];
+        for (int s = 0; s < faceCounts.Length; s++)
+        {
+            faceCounts[s] = faces.submeshStart[s + 1] - faces.submeshStart[s];
+            cornerCounts[s] = faces.faceStart[faces.submeshStart[s + 1]] - faces.faceStart[faces.submeshStart[s]];
+        }
+        CheckKeyLimits(data.name, faceCounts, cornerCounts, iterations);
     }
 
-    private static void CheckKeyLimits(string name, int[] faceCounts)
+    /// <summary>Largest result of a run of steps, in corners of one submesh: what the packed arrays can hold.</summary>
+    private const long MaxResultCorners = 1L << 30;
+
+    private static void CheckKeyLimits(string name, long[] faceCounts, long[] cornerCounts, int iterations)
     {
         if (faceCounts.Length > keyMaxSubmeshes)
             throw new ArgumentException(
                 $"mesh '{name}' has {faceCounts.Length} submeshes; subdivision tells at most {keyMaxSubmeshes} apart");
         for (int s = 0; s < faceCounts.Length; s++)
-            if (faceCounts[s] > keyMaxSubmeshFaces)
-                throw new ArgumentException(
-                    $"mesh '{name}' has {faceCounts[s]} faces in submesh {s}; subdivision tells at most {keyMaxSubmeshFaces} faces of one submesh apart");
+        {
+            // Faces before step k (from 1): the model's own, then its corner count, then four times as many per step.
+            double faces = faceCounts[s], corners = cornerCounts[s];
+            for (int k = 1; k <= iterations; k++)
+            {
+                if (faces > keyMaxSubmeshFaces || 4 * corners > MaxResultCorners)
+                {
+                    string what = k == 1
+                        ? $"mesh '{name}' has {faces:0} faces in submesh {s}"
+                        : $"mesh '{name}': {iterations} steps would give submesh {s} {faces:0} faces before step {k}";
+                    throw new ArgumentException(k == 1 || faces > keyMaxSubmeshFaces
+                        ? $"{what}; subdivision tells at most {keyMaxSubmeshFaces} faces of one submesh apart{Fits(k)}"
+                        : $"{what}; a step gives at most {MaxResultCorners / 4} faces{Fits(k)}");
+                }
+                (faces, corners) = (corners, 4 * corners);
+            }
+        }
+
+        static string Fits(int k) => k == 1 ? "" : k == 2 ? " (1 step fits)" : $" ({k - 1} steps fit)";
     }
 
     /// <summary>
     /// One subdivision step. Builds the model's adjacency tables when they are missing and moves its normals to
     /// its positions, both in place; returns a new model named after the old one followed by "/s".
     /// </summary>
-    public static MeshX Subdivide(MeshX mesh, Options options) => FirstStep(mesh, options).ToModel();
+    public static MeshX Subdivide(MeshX mesh, Options options)
+    {
+        CheckForVertexKeys(mesh, 1);
+        return FirstStep(mesh, options, more: false).ToModel();
+    }
 
     /// <summary>
     /// <paramref name="iterations"/> steps, each on the result of the one before; the result is named after
@@ -103,58 +152,71 @@ public static partial class CatmullClark
     public static MeshX Subdivide(MeshX mesh, int iterations, Options options)
     {
         if (iterations <= 0) return mesh;
+        CheckForVertexKeys(mesh, iterations);
         string kept = mesh.name;
-        var data = FirstStep(mesh, options);
-        for (int i = 1; i < iterations; i++) data = PackedStep(data, options);
-        data.name = kept + "/s" + iterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var data = Steps(FirstStep(mesh, options, iterations > 1), iterations - 1, options, asTriangles: false);
+        data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data.ToModel();
     }
 
-    /// <summary>Converts an engine mesh, subdivides it <paramref name="iterations"/> times and converts the result back.</summary>
-    public static EngineMesh Subdivide(EngineMesh mesh, int iterations, Options options)
+    /// <summary>
+    /// Welds and pairs a triangle mesh, subdivides it <paramref name="iterations"/> times and gives the result
+    /// as a triangle mesh again, without building a model in between. The result may share arrays with
+    /// nothing but itself; with 0 or fewer iterations it is a converted copy.
+    /// </summary>
+    public static TriangleMesh Subdivide(TriangleMesh mesh, int iterations, Options options)
     {
-        // The model is private to this call, so it may share the engine mesh's arrays: no step writes into its input.
-        var data = MeshData.FromEngineMesh(mesh, copyChannels: false);
-        if (iterations <= 0) return data.ToEngineMesh(shareChannels: false);
+        // The packed form is private to this call, so it may share the mesh's arrays: no step writes into its input.
+        var data = MeshData.FromTriangles(mesh, copyChannels: false);
+        if (iterations <= 0) return data.ToTriangles(shareChannels: false);
+        CheckForVertexKeys(data, iterations);
         string kept = data.name;
-        for (int i = 0; i < iterations; i++) data = PackedStep(data, options, asTriangles: i == iterations - 1);
-        data.name = kept + "/s" + iterations.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return data.ToEngineMesh(shareChannels: true);
+        using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
+        data.MakeNormalPerPosition(topology, options.threads);
+        data = Steps(Step(data, topology, options, iterations == 1, iterations > 1), iterations - 1, options, asTriangles: true);
+        data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
+        return data.ToTriangles(shareChannels: true);
     }
 
-    /// <summary>Replaces the shared mesh of <paramref name="obj"/> by its subdivided copy; nothing for 0 or fewer iterations.</summary>
-    public static void Subdivide(GameObject? obj, int iterations, Options options)
+    /// <summary>
+    /// <paramref name="iterations"/> steps over packed data, named like the steps on a model; the data's
+    /// normals become per position in place.
+    /// </summary>
+    internal static MeshData Subdivide(MeshData data, int iterations, Options options)
     {
-        if (iterations <= 0) return;
-        var filter = CheckMeshFilter(obj);
-        filter.sharedMesh = Subdivide(filter.sharedMesh!, iterations, options);
+        if (iterations <= 0) return data;
+        CheckForVertexKeys(data, iterations);
+        string kept = data.name;
+        using (var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads))
+        {
+            data.MakeNormalPerPosition(topology, options.threads);
+            data = Step(data, topology, options, asTriangles: false, more: iterations > 1);
+        }
+        data = Steps(data, iterations - 1, options, asTriangles: false);
+        data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
+        return data;
     }
 
-    /// <summary>The component that holds the object's mesh.</summary>
-    /// <exception cref="NullReferenceException">No object was given, or it was destroyed.</exception>
-    /// <exception cref="InvalidOperationException">The object has no <see cref="MeshFilter"/>, or it holds no mesh.</exception>
-    public static MeshFilter CheckMeshFilter(GameObject? obj)
+    private static MeshData FirstStep(MeshX mesh, Options options, bool more)
     {
-        if (!obj.Exists()) throw new NullReferenceException("No game object specified");
-        var filter = obj.GetComponent<MeshFilter>() ?? throw new InvalidOperationException("No MeshFilter on " + obj.name);
-        if (filter.sharedMesh is null) throw new InvalidOperationException("No mesh set to " + obj.name);
-        return filter;
-    }
-
-    private static MeshData FirstStep(MeshX mesh, Options options)
-    {
-        CheckForVertexKeys(mesh);
         var topology = mesh.EnsureTopology();
         mesh.MakeNormalPerPosition();
-        return Step(MeshData.FromModel(mesh, topology.faces), topology, options.boundaryInterpolation);
+        return Step(MeshData.FromModel(mesh, topology.faces), topology, options, asTriangles: false, more);
     }
 
-    private static MeshData PackedStep(MeshData data, Options options, bool asTriangles = false)
+    /// <summary>
+    /// Further steps after one whose result carries its own adjacency (<see cref="MeshData.topology"/>); the
+    /// last one gives engine triangle lists when <paramref name="asTriangles"/> is set.
+    /// </summary>
+    private static MeshData Steps(MeshData data, int count, Options options, bool asTriangles)
     {
-        CheckForVertexKeys(data);
-        using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true);
-        data.MakeNormalPerPosition(topology);
-        return Step(data, topology, options.boundaryInterpolation, asTriangles);
+        for (int i = 0; i < count; i++)
+        {
+            using var topology = data.topology ?? Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
+            data.topology = null;
+            data = Step(data, topology, options, asTriangles && i == count - 1, more: i < count - 1);
+        }
+        return data;
     }
 
     /// <summary>Collects the new points of one step under their keys while the new model is built.</summary>

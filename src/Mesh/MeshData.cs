@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
-using EngineMesh = Engine.Rendering.Mesh;
 
 namespace MeshTopology;
 
@@ -23,6 +22,9 @@ internal sealed class MeshData
 
     public FaceSet faces = new([0], [0], []);
 
+    /// <summary>The adjacency of <see cref="faces"/>, when the step that made them could give it; owned by the data.</summary>
+    public Topology? topology;
+
     /// <summary>When set, the faces as engine triangle lists per submesh, in place of <see cref="faces"/>.</summary>
     public int[][]? triangles;
 
@@ -30,25 +32,25 @@ internal sealed class MeshData
 
     public static VertexContent UvFlag(int channel) => (VertexContent)((int)VertexContent.uv0 << channel);
 
-    /// <summary>Channels present in an engine mesh: positions, and every array with one element per vertex.</summary>
-    public static VertexContent GetMeshVertexContent(EngineMesh mesh)
+    /// <summary>Channels present in a triangle mesh: positions, and every array with one element per vertex.</summary>
+    public static VertexContent GetMeshVertexContent(TriangleMesh mesh)
     {
         int n = mesh.vertexCount;
         var c = VertexContent.pos;
         if (mesh.normals.Length == n) c |= VertexContent.normal;
         if (mesh.tangents.Length == n) c |= VertexContent.tangent;
         for (int ch = 0; ch < 4; ch++)
-            if (mesh.GetUVs(ch).Length == n) c |= UvFlag(ch);
+            if (mesh.uvs[ch].Length == n) c |= UvFlag(ch);
         return c;
     }
 
     /// <summary>
-    /// Welds the engine vertices into positions (exact equality, first-seen order) and turns every submesh's
+    /// Welds the vertices into positions (exact equality, first-seen order) and turns every submesh's
     /// triangles into quads when they pair up, else into triangle faces.
     /// </summary>
-    /// <param name="copyChannels">Copy the engine arrays instead of sharing them (for a model that may be edited).</param>
+    /// <param name="copyChannels">Copy the mesh's arrays instead of sharing them (for a model that may be edited).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static MeshData FromEngineMesh(EngineMesh mesh, bool copyChannels)
+    public static MeshData FromTriangles(TriangleMesh mesh, bool copyChannels)
     {
         var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
         var vertices = mesh.vertices;
@@ -64,21 +66,21 @@ internal sealed class MeshData
         }
         for (int ch = 0; ch < 4; ch++)
             if ((d.content & UvFlag(ch)) != 0)
-                d.uvs[ch] = copyChannels ? (Vector2[])mesh.GetUVs(ch).Clone() : mesh.GetUVs(ch);
+                d.uvs[ch] = copyChannels ? (Vector2[])mesh.uvs[ch].Clone() : mesh.uvs[ch];
         d.faces = FacesFromTriangles(mesh);
         return d;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static FaceSet FacesFromTriangles(EngineMesh mesh)
+    private static FaceSet FacesFromTriangles(TriangleMesh mesh)
     {
-        int submeshCount = mesh.subMeshCount;
+        int submeshCount = mesh.submeshes.Length;
         var lists = new int[submeshCount][];
         var sizes = new int[submeshCount];
         int faceCount = 0, cornerCount = 0;
         for (int s = 0; s < submeshCount; s++)
         {
-            var tris = mesh.GetTriangles(s);
+            var tris = mesh.submeshes[s];
             int[]? quads = tris.Length % 6 == 0 ? GC.AllocateUninitializedArray<int>(tris.Length / 6 * 4) : null;
             if (quads is not null && FacePairing.TryPairQuads(tris, quads))
             {
@@ -155,14 +157,14 @@ internal sealed class MeshData
     }
 
     /// <summary>
-    /// An engine mesh: positions and normals per vertex, tangents with a fourth component of 1, the
+    /// A triangle mesh: positions and normals per vertex, tangents with a fourth component of 1, the
     /// texture coordinates, and every face as a fan of triangles.
     /// </summary>
-    /// <param name="shareChannels">Hand the arrays over to the engine mesh where they fit, instead of copying them.</param>
+    /// <param name="shareChannels">Hand the arrays over to the triangle mesh where they fit, instead of copying them.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public EngineMesh ToEngineMesh(bool shareChannels)
+    public TriangleMesh ToTriangles(bool shareChannels)
     {
-        var mesh = new EngineMesh(name);
+        var mesh = new TriangleMesh(name);
         int n = VertexCount;
         var pos = positions!;
         // Without seams every vertex is its own position: the position arrays serve as vertex arrays.
@@ -199,17 +201,16 @@ internal sealed class MeshData
         }
         for (int ch = 0; ch < 4; ch++)
             if ((content & UvFlag(ch)) != 0)
-                mesh.SetUVs(ch, shareChannels ? uvs[ch] : (Vector2[])uvs[ch]!.Clone());
+                mesh.uvs[ch] = shareChannels ? uvs[ch]! : (Vector2[])uvs[ch]!.Clone();
 
         if (triangles is not null)
         {
-            mesh.subMeshCount = triangles.Length;
-            for (int s = 0; s < triangles.Length; s++) mesh.SetTriangles(triangles[s], s);
+            mesh.submeshes = triangles;
         }
         else
         {
-            mesh.subMeshCount = faces.SubmeshCount;
-            for (int s = 0; s < faces.SubmeshCount; s++) mesh.SetTriangles(Fan(s), s);
+            mesh.submeshes = new int[faces.SubmeshCount][];
+            for (int s = 0; s < faces.SubmeshCount; s++) mesh.submeshes[s] = Fan(s);
         }
         return mesh;
     }
@@ -268,17 +269,20 @@ internal sealed class MeshData
     /// position's vertices, normalised (zero when it has no length).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void MakeNormalPerPosition(Topology t)
+    public void MakeNormalPerPosition(Topology t, int threads = 1)
     {
         if (normalPerPosition || !content.HasNormal()) return;
         int positionCount = t.positionCount;
         var src = normals!;
-        var result = new Vector3[positionCount];
-        for (int p = 0; p < positionCount; p++)
+        var result = GC.AllocateUninitializedArray<Vector3>(positionCount);
+        new Workers(threads).For(positionCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
-            int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
-            result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
-        }
+            for (int p = from; p < to; p++)
+            {
+                int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
+                result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
+            }
+        });
         normals = result;
         normalPerPosition = true;
     }

@@ -1,9 +1,8 @@
 using System.Numerics;
-using EngineMesh = Engine.Rendering.Mesh;
 
 namespace MeshTopology;
 
-/// <summary>Engine meshes of simple shapes, for measurements and checks.</summary>
+/// <summary>Triangle meshes of simple shapes, for measurements and checks.</summary>
 internal static class MeshShapes
 {
     // Each cube face as (normal, u, v) with u × v = normal, so every face winds the same way seen from outside.
@@ -23,7 +22,7 @@ internal static class MeshShapes
     /// has its own vertices with the face's normal and texture coordinates from 0 to 1 (a seam along every cube
     /// edge); otherwise all faces share their vertices, with normals pointing away from the centre.
     /// </summary>
-    public static EngineMesh GridCube(int cells, bool ownFaceVertices)
+    public static TriangleMesh GridCube(int cells, bool ownFaceVertices)
     {
         var shared = new Dictionary<(int, int, int), int>();
         var positions = new List<Vector3>();
@@ -63,13 +62,45 @@ internal static class MeshShapes
                 }
             }
         }
-        var mesh = new EngineMesh(ownFaceVertices ? $"seamCube{cells}" : $"cube{cells}")
+        var mesh = new TriangleMesh(ownFaceVertices ? $"seamCube{cells}" : $"cube{cells}")
         {
             vertices = [.. positions],
             normals = [.. normals],
-            uv = [.. uvs],
+            submeshes = [[.. triangles]],
         };
-        mesh.SetTriangles([.. triangles], 0);
+        mesh.uvs[0] = [.. uvs];
+        return mesh;
+    }
+
+    /// <summary>
+    /// A flat open grid of <paramref name="cells"/> × <paramref name="cells"/> quads in the y = 0 plane, from
+    /// 0 to 1, with normals up and texture coordinates equal to x and z; each quad as (a, b, c), (a, c, d).
+    /// </summary>
+    public static TriangleMesh Grid(int cells)
+    {
+        int side = cells + 1;
+        var positions = new Vector3[side * side];
+        var normals = new Vector3[positions.Length];
+        var uvs = new Vector2[positions.Length];
+        for (int j = 0; j < side; j++)
+            for (int i = 0; i < side; i++)
+            {
+                int v = j * side + i;
+                positions[v] = new Vector3((float)i / cells, 0, (float)j / cells);
+                normals[v] = Vector3.UnitY;
+                uvs[v] = new Vector2(positions[v].X, positions[v].Z);
+            }
+        var triangles = new int[6 * cells * cells];
+        int t = 0;
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int a = j * side + i, b = a + side, c = b + 1, d = a + 1;
+                (triangles[t], triangles[t + 1], triangles[t + 2], triangles[t + 3], triangles[t + 4], triangles[t + 5]) = (a, b, c, a, c, d);
+                t += 6;
+            }
+        var mesh = new TriangleMesh($"grid{cells}") { vertices = positions, normals = normals, submeshes = [triangles] };
+        mesh.uvs[0] = uvs;
         return mesh;
     }
 

@@ -1,19 +1,17 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
-using Engine;
-using EngineMesh = Engine.Rendering.Mesh;
 
 namespace MeshTopology;
 
 public sealed partial class MeshX
 {
     /// <summary>
-    /// A model of an engine mesh: equal vertex positions welded into one position, every channel the mesh
-    /// has with one element per vertex, per-vertex normals, and one submesh per engine submesh (quads when
-    /// its triangles pair up, else triangles).
+    /// A model of a triangle mesh: equal vertex positions welded into one position, every channel the mesh
+    /// has with one element per vertex (copied), per-vertex normals, and one submesh per triangle list
+    /// (quads when its triangles pair up, else triangles).
     /// </summary>
-    public MeshX(EngineMesh mesh) => Take(MeshData.FromEngineMesh(mesh, copyChannels: true));
+    public MeshX(TriangleMesh mesh) => Take(MeshData.FromTriangles(mesh, copyChannels: true));
 
     private void Take(MeshData d)
     {
@@ -33,11 +31,11 @@ public sealed partial class MeshX
     }
 
     /// <summary>
-    /// A new engine mesh of the model: one engine vertex per vertex, tangents with a fourth component of 1,
+    /// A new triangle mesh of the model: one mesh vertex per vertex, tangents with a fourth component of 1,
     /// per-position normals copied to every vertex of their position, and faces as triangle fans.
     /// </summary>
-    public EngineMesh ConvertToMesh() =>
-        MeshData.FromModel(this, FaceSet.FromSubmeshes(submeshes)).ToEngineMesh(shareChannels: false);
+    public TriangleMesh ConvertToTriangles() =>
+        MeshData.FromModel(this, FaceSet.FromSubmeshes(submeshes)).ToTriangles(shareChannels: false);
 
     /// <summary>
     /// Replaces per-vertex normals by one normal per position, the normalised average of the normals of the
@@ -54,30 +52,34 @@ public sealed partial class MeshX
         normalPerPosition = true;
     }
 
-    /// <summary>Writes the positions, the vertices' position indices and the faces to the engine's log, one line each.</summary>
-    public void Trace()
+    /// <summary>
+    /// The positions, the vertices' position indices and the faces as lines of text, for a log: "Positions:"
+    /// and "  {index,3}: {position}" (components as 0.0000), "Vertices:" and "  {index,3}: pos {position index}",
+    /// "Faces:", then per submesh " Submesh: {s}" and "  {index,3}:" followed by the face's vertex indices.
+    /// </summary>
+    public IEnumerable<string> TraceLines()
     {
         var inv = CultureInfo.InvariantCulture;
-        Log.Info("Positions:");
+        yield return "Positions:";
         if (positions is not null)
             for (int i = 0; i < positions.Count; i++)
-                Log.Info(string.Format(inv, "  {0,3}: {1}", i, positions[i].ToString("0.0000", inv)));
-        Log.Info("Vertices:");
+                yield return string.Format(inv, "  {0,3}: {1}", i, positions[i].ToString("0.0000", inv));
+        yield return "Vertices:";
         if (posIndices is not null)
             for (int i = 0; i < posIndices.Count; i++)
-                Log.Info(string.Format(inv, "  {0,3}: pos {1}", i, posIndices[i]));
-        Log.Info("Faces:");
+                yield return string.Format(inv, "  {0,3}: pos {1}", i, posIndices[i]);
+        yield return "Faces:";
         var line = new StringBuilder();
         for (int s = 0; s < submeshes.Length; s++)
         {
-            Log.Info(" Submesh: " + s.ToString(inv));
+            yield return " Submesh: " + s.ToString(inv);
             var faces = submeshes[s].faces;
             for (int f = 0; f < faces.Length; f++)
             {
                 line.Clear();
                 line.AppendFormat(inv, "  {0,3}:", f);
                 foreach (int v in faces[f]) line.Append(' ').Append(v.ToString(inv));
-                Log.Info(line.ToString());
+                yield return line.ToString();
             }
         }
     }

@@ -88,7 +88,7 @@ public sealed partial class MeshX
     }
 
     internal Topology BuildTopology(FaceSet faces) =>
-        Topology.Build(faces, ChannelView.Read(posIndices!), positions!.Count);
+        Topology.Build(faces, ChannelView.AsArray(posIndices)!, positions!.Count);
 
     /// <summary>The adjacency, built by <see cref="InitHelpers"/> when it is missing.</summary>
     internal Topology EnsureTopology()

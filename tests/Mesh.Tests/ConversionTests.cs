@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Rendering;
 using MeshTopology;
 using EngineMesh = Engine.Rendering.Mesh;
 
@@ -14,7 +15,7 @@ public sealed class ConversionTests
     public void FromEngineMesh_WeldsCornersAndPairsQuads()
     {
         var engine = EngineSeamCube();
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
 
         Assert.Equal(8, m.positions!.Count);
         Assert.Equal(24, m.vertexCount);
@@ -37,7 +38,7 @@ public sealed class ConversionTests
         engine.SetTriangles([0, 1, 2], 0);
 
         var (positions, posIndices) = Reference.Weld(engine);
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
 
         Fixtures.AssertSameList(positions, m.positions, "positions");
         Assert.Equal(posIndices, m.posIndices);
@@ -48,7 +49,7 @@ public sealed class ConversionTests
     {
         var engine = EngineSeamCube();
         engine.tangents = engine.tangents.Select(t => new Vector4(t.X, t.Y, t.Z, -1)).ToArray();
-        var back = new MeshX(engine).ConvertToMesh();
+        var back = MeshX.FromMesh(engine).ConvertToMesh();
 
         Assert.Equal(engine.vertices, back.vertices);
         Assert.Equal(engine.normals, back.normals);
@@ -66,7 +67,7 @@ public sealed class ConversionTests
     {
         var engine = EngineSeamCube();
         var before = engine.normals.ToArray();
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
         m.SetVertex(0, new Vertex { posIndex = 0, normal = new Vector3(9, 9, 9) }, false);
         Assert.Equal(before, engine.normals);
     }
@@ -76,7 +77,7 @@ public sealed class ConversionTests
     {
         var engine = new EngineMesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], normals = [Vector3.UnitY] };
         engine.SetTriangles([0, 1, 2], 0);
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
 
         Assert.Equal(VertexContent.pos, m.content);
         Assert.Null(m.normals);
@@ -89,7 +90,7 @@ public sealed class ConversionTests
         var engine = new EngineMesh { vertices = Fixtures.CubeCorners, subMeshCount = 2 };
         engine.SetTriangles([0, 2, 3, 0, 3, 1], 0);
         engine.SetTriangles([4, 5, 7, 4, 7, 6, 0, 1, 5], 1);
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
 
         Assert.Equal([[0, 2, 3, 1]], m.submeshes[0].faces);
         Assert.Equal([[4, 5, 7], [4, 7, 6], [0, 1, 5]], m.submeshes[1].faces);

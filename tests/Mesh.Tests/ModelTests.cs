@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using MeshTopology;
 using EngineMesh = Engine.Rendering.Mesh;
 
@@ -53,7 +54,7 @@ public sealed class ModelTests
     {
         var engine = new EngineMesh("tri") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], uv = [default, default, default] };
         engine.SetTriangles([0, 1, 2], 0);
-        var m = new MeshX(engine);
+        var m = MeshX.FromMesh(engine);
 
         m.StartBuilding();
 

@@ -54,6 +54,20 @@ public sealed class ObjTests
     }
 
     [Fact]
+    public void Read_LongFileWithCrLf_ReadsLikeLf_AndCountsLines()
+    {
+        // Well over one read block, so lines and CR LF pairs straddle block ends.
+        var text = Write(CatmullClark.Subdivide(Fixtures.SeamCube(), 4, default));
+        Assert.True(text.Length > 3 << 16, $"{text.Length} characters");
+        var lf = ObjReader.Parse(text, "a.obj", "a").mesh;
+        var crlf = ObjReader.Parse(text.Replace("\n", "\r\n"), "a.obj", "a").mesh;
+        Assert.Equal(Corners(lf), Corners(crlf));
+        int lines = text.Count(c => c == '\n');
+        var e = Assert.Throws<ObjFormatException>(() => ObjReader.Parse(text.Replace("\n", "\r\n") + "v x", "a.obj", "a"));
+        Assert.Equal(lines + 1, e.Line);
+    }
+
+    [Fact]
     public void Read_CubeWithTwoMaterials_OneSubmeshPerRun()
     {
         var file = ObjReader.Parse(Cube, "cube.obj", "cube");
@@ -110,11 +124,32 @@ public sealed class ObjTests
     }
 
     [Fact]
-    public void Read_ChannelMissingAtSomeCorners_IsLeftOut()
+    public void Read_ChannelMissingAtSomeCorners_NormalsLeftOut_TextureCoordinatesZero()
     {
-        var m = ObjReader.Parse("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0 0\nf 1/1 2/1 3\n", "x.obj", "x").mesh;
-        Assert.Equal(VertexContent.pos, m.content);
-        Assert.Equal(3, m.vertexCount);
+        var m = ObjReader.Parse("v 0 0 0\nv 1 0 0\nv 0 1 0\nvt 0.5 1\nvn 0 0 1\nf 1/1/1 2/1 3//1\n", "x.obj", "x").mesh;
+        Assert.Equal(VertexContent.pos | VertexContent.uv0, m.content);
+        Assert.Equal([new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero], m.uvs0);
+    }
+
+    [Fact]
+    public void LeftHanded_MirrorsZAndTurnsFacesAround_WritingBackRestoresTheFile()
+    {
+        const string text = "v 0 0 1\nv 1 0 2\nv 1 1 3\nv 0 1 4\nvn 0 0 1\ng a\nusemtl m\nf 1//1 2//1 3//1 4//1\ng b\nf 1//1 3//1 4//1\n";
+        var file = ObjReader.Parse(text, "x.obj", "x", ObjOptions.LeftHanded);
+        var m = file.mesh;
+        Assert.Equal([-1f, -2f, -3f, -4f], m.positions!.Select(p => p.Z));
+        Assert.Equal(-Vector3.UnitZ, m.normals![0]);
+        // One submesh per material: the group change does not split it.
+        Assert.Single(m.submeshes);
+        Assert.Equal([-1f, -4f, -3f, -2f], m.submeshes[0].faces[0].Select(v => m.positions![m.posIndices![v]].Z));
+        Assert.Equal([-1f, -4f, -3f], m.submeshes[0].faces[1].Select(v => m.positions![m.posIndices![v]].Z));
+
+        var w = new StringWriter();
+        ObjWriter.Write(w, m, file, ObjOptions.LeftHanded);
+        var again = ObjReader.Parse(w.ToString(), "y.obj", "y").mesh;
+        var plain = ObjReader.Parse(text, "x.obj", "x", new ObjOptions { ignoreGroups = true }).mesh;
+        Assert.Equal(plain.positions, again.positions);
+        Assert.Equal(Corners(plain), Corners(again));
     }
 
     [Theory]
@@ -125,6 +160,10 @@ public sealed class ObjTests
     [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 0 1 2\n", 4, "position index 0 in '0' is out of range")]
     [InlineData("v 0 0 0\r\nv 1 0 0\r\nv 0 1 0\r\nf 1/a 2 3\r\n", 4, "'1/a' is not a face corner")]
     [InlineData("v 0 0 0\nv 1 0 0\nv 0 1 0\nf 1/1 2 3\n", 4, "texture coordinate index 1 in '1/1' is out of range: 0 defined so far")]
+    [InlineData("v 0 0 0\nv nan 0 0\n", 2, "position 'nan' is not a finite number")]
+    [InlineData("v 0 0 0\nv 1 0 1e39\n", 2, "position '1e39' is not a finite number")]
+    [InlineData("v 0 0 0\r\nvn 0 -Infinity 0\r\n", 2, "normal '-Infinity' is not a finite number")]
+    [InlineData("v 0 0 0\nvt 0 1e40\n", 2, "texture coordinate '1e40' is not a finite number")]
     public void Read_BadLine_NamesFileLineAndProblem(string text, int line, string problem)
     {
         var e = Assert.Throws<ObjFormatException>(() => ObjReader.Parse(text, "bad.obj", "bad"));
@@ -196,6 +235,48 @@ public sealed class ToolTests : IDisposable
     }
 
     [Theory]
+    [InlineData("nan.obj", "v 0 0 0\nv 1 0 0\nv 0 nan 1\nf 1 2 3\n", "nan.obj:3: position 'nan' is not a finite number")]
+    [InlineData("big.obj", "v 0 0 0\nv 1 0 0\nv 0 1 1e39\nf 1 2 3\n", "big.obj:3: position '1e39' is not a finite number")]
+    public void Tool_NonFiniteCoordinate_IsRefusedWithFileAndLine(string name, string text, string message)
+    {
+        var input = Path.Combine(_dir, name);
+        File.WriteAllText(input, text);
+        var (code, _, errors) = Run(input, Path.Combine(_dir, "out.obj"));
+        Assert.Equal(1, code);
+        Assert.Equal($"mesh-subdivide: {Path.Combine(_dir, message)}", errors.TrimEnd());
+        Assert.False(File.Exists(Path.Combine(_dir, "out.obj")));
+    }
+
+    [Fact]
+    public void Tool_TooManyIterations_IsRefusedBeforeTheFirstStep_NamingTheInput()
+    {
+        var input = Path.Combine(_dir, "cube1.obj");
+        File.WriteAllText(input, string.Concat(Fixtures.CubeCorners.Select(c => $"v {c.X} {c.Y} {c.Z}\n"))
+            + string.Concat(Fixtures.CubeFaces.Select(f => "f " + string.Join(' ', f.Select(v => v + 1)) + "\n")));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (code, text, errors) = Run(input, Path.Combine(_dir, "out.obj"), "--iterations", "1000");
+
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("subdivided", text);
+        // 6 quads give 24 faces before step 2, 6 * 4^(k - 1) before step k: 11 steps stay within 2^23.
+        Assert.Equal($"mesh-subdivide: {input}: cannot subdivide: mesh 'cube1': 1000 steps would give submesh 0 "
+            + "25165824 faces before step 12; subdivision tells at most 8388608 faces of one submesh apart (11 steps fit)",
+            errors.TrimEnd());
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "refused only after working");
+    }
+
+    [Fact]
+    public void Tool_Threads_WriteTheSameFile()
+    {
+        var input = Path.Combine(_dir, "seams.obj");
+        ObjWriter.Write(input, Fixtures.Patchwork());
+        Assert.Equal(0, Run(input, Path.Combine(_dir, "one.obj"), "--iterations", "3").code);
+        Assert.Equal(0, Run(input, Path.Combine(_dir, "four.obj"), "--iterations", "3", "--threads", "4").code);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_dir, "one.obj")), File.ReadAllBytes(Path.Combine(_dir, "four.obj")));
+    }
+
+    [Theory]
+    [InlineData("a.obj", "b.obj", "--threads", "0")]
     [InlineData("only.obj")]
     [InlineData("a.obj", "b.obj", "--iterations", "-1")]
     [InlineData("a.obj", "b.obj", "--boundary", "smooth")]

@@ -47,14 +47,22 @@ internal sealed class Reference
         }
     }
 
+    /// <summary>
+    /// The one edge from b back to a, when exactly one runs each way between the positions a and b of the
+    /// edge; otherwise (more faces there, or two running the same way) none.
+    /// </summary>
     private Edge FindNeighbor(Edge e)
     {
+        var (a, b) = Ends(e);
+        var back = mesh.IterAllEdges().Where(x => Ends(x) == (b, a)).ToList();
+        int same = mesh.IterAllEdges().Count(x => Ends(x) == (a, b));
+        return back.Count == 1 && same == 1 && back[0] != e ? back[0] : Edge.Invalid;
+    }
+
+    private (int a, int b) Ends(Edge e)
+    {
         var xy = mesh.GetEdgeVertexIndices(e);
-        int a = mesh.posIndices![xy[0]], b = mesh.posIndices[xy[1]];
-        foreach (int w in positionVertices[b])
-            foreach (var e2 in vertexEdges[w])
-                if (mesh.posIndices[mesh.GetEdgeVertexIndices(e2)[1]] == a) return e2;
-        return Edge.Invalid;
+        return (mesh.posIndices![xy[0]], mesh.posIndices[xy[1]]);
     }
 
     public Edge GetNeighbor(Edge e) => _neighbors.TryGetValue(e, out var n) ? n : Edge.Invalid;
@@ -178,7 +186,11 @@ internal sealed class Reference
                 }
             }
             Vertex v;
-            if (b.Count == 0)
+            if (s.Count == 0)
+            {
+                v = mesh.GetPosition(p);
+            }
+            else if (b.Count == 0)
             {
                 var rr = mesh.Average(i.Select(x => midpoints[Key(x)]).ToArray(), maskPosition, null);
                 var ff = mesh.Average(s.Select(x => mv.GetVertex(GetFacePointKey(x.face), full)).ToArray(), maskPosition, null);

@@ -58,30 +58,36 @@ public sealed class SubdivisionTests
     [Fact]
     public void Subdivide_OnRandomModels_MatchesTheStepBuiltVertexByVertex()
     {
-        int compared = 0, refused = 0;
+        // Repeated vertices, seams, three or more faces at an edge, unused positions: all subdivide, and
+        // nothing comes out non-finite.
         for (int seed = 0; seed < 600; seed++)
         {
             var options = With((Options.BoundaryInterpolation)(seed % 3));
-            var expected = Attempt(() => Reference.Subdivide(Fixtures.Random(seed), options));
-            var actual = Attempt(() => Subdivide(Fixtures.Random(seed), options));
-            if (expected.error is not null || actual.error is not null)
-            {
-                // Where more than two faces meet at an edge some edges have no point of their own.
-                Assert.True(expected.error is KeyNotFoundException && actual.error is KeyNotFoundException,
-                    $"seed {seed}: {expected.error?.GetType().Name} expected, {actual.error?.GetType().Name} found");
-                refused++;
-                continue;
-            }
-            Fixtures.AssertSameModel(expected.model!, actual.model!);
-            compared++;
+            var expected = Reference.Subdivide(Fixtures.Random(seed), options);
+            var actual = Subdivide(Fixtures.Random(seed), options);
+            Fixtures.AssertSameModel(expected, actual);
+            Assert.All(actual.positions!, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z), $"seed {seed}: {p}"));
         }
-        Assert.True(compared > 200, $"{compared} compared, {refused} refused");
     }
 
-    private static (MeshX? model, Exception? error) Attempt(Func<MeshX> f)
+    // Big enough that every loop of the later steps is cut into ranges; seams, boundaries, n-gons.
+    [Theory]
+    [InlineData(Options.BoundaryInterpolation.normal)]
+    [InlineData(Options.BoundaryInterpolation.fixCorners)]
+    public void Threads_GiveTheSameResultBitForBit(Options.BoundaryInterpolation boundary)
     {
-        try { return (f(), null); }
-        catch (KeyNotFoundException e) { return (null, e); }
+        var one = Subdivide(Fixtures.Patchwork(), 6, new Options(boundary, threads: 1));
+        var four = Subdivide(Fixtures.Patchwork(), 6, new Options(boundary, threads: 4));
+        Assert.True(one.submeshes.Sum(s => s.faces.Length) > 30_000);
+        Fixtures.AssertSameModel(one, four);
+
+        var engine = Fixtures.Patchwork().ConvertToTriangles();
+        var t1 = Subdivide(engine, 5, new Options(boundary, threads: 1));
+        var t4 = Subdivide(engine, 5, new Options(boundary, threads: 4));
+        Fixtures.AssertSameList(t1.vertices, t4.vertices, "vertices");
+        Fixtures.AssertSameList(t1.normals, t4.normals, "normals");
+        Fixtures.AssertSameList(t1.uvs[0], t4.uvs[0], "uvs");
+        Assert.Equal(t1.submeshes, t4.submeshes);
     }
 
     [Fact]
@@ -235,7 +241,7 @@ public sealed class SubdivisionTests
         Assert.False(many.helpersInited);
 
         var engine = new EngineMesh("engine") { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], subMeshCount = 65 };
-        Assert.Throws<ArgumentException>(() => Subdivide(engine, 1, Normal));
+        Assert.Throws<ArgumentException>(() => CatmullClark.Subdivide(engine, 1, Normal));
 
         var huge = new MeshX { name = "huge", content = VertexContent.pos, submeshes = [new Submesh(new int[(1 << 23) + 1][])] };
         e = Assert.Throws<ArgumentException>(() => CheckForVertexKeys(huge));
@@ -260,11 +266,11 @@ public sealed class SubdivisionTests
     [InlineData("patchwork", 2)]
     public void EngineMesh_Subdivide_EqualsConvertingSubdividingAndConvertingBack(string shape, int iterations)
     {
-        var engine = shape == "patchwork" ? Fixtures.Patchwork().ConvertToMesh() : MeshShapes.GridCube(3, shape == "seamCube");
+        var engine = shape == "patchwork" ? Fixtures.Patchwork().ConvertToMesh() : MeshShapes.GridCube(3, shape == "seamCube").ToEngineMesh();
         engine.tangents = engine.normals.Select(n => new Vector4(n.Y, n.Z, n.X, -1)).ToArray();
         engine.uv4 = engine.uv.Select(uv => uv * 3).ToArray();
-        var expected = Subdivide(new MeshX(engine), iterations, Normal).ConvertToMesh();
-        var actual = Subdivide(engine, iterations, Normal);
+        var expected = Subdivide(MeshX.FromMesh(engine), iterations, Normal).ConvertToMesh();
+        var actual = CatmullClark.Subdivide(engine, iterations, Normal);
 
         Assert.Equal(engine.name + "/s" + iterations, actual.name);
         Assert.Equal(expected.name, actual.name);
@@ -281,8 +287,8 @@ public sealed class SubdivisionTests
     [Fact]
     public void EngineMesh_ZeroIterations_GivesAConvertedCopy()
     {
-        var engine = MeshShapes.GridCube(2, ownFaceVertices: true);
-        var copy = Subdivide(engine, 0, Normal);
+        var engine = MeshShapes.GridCube(2, ownFaceVertices: true).ToEngineMesh();
+        var copy = CatmullClark.Subdivide(engine, 0, Normal);
         Assert.NotSame(engine, copy);
         Assert.NotSame(engine.uv, copy.uv);
         Assert.Equal(engine.vertices, copy.vertices);
@@ -311,10 +317,10 @@ public sealed class SceneObjectSubdivisionTests
         var original = Fixtures.SharedCube("box").ConvertToMesh();
         filter.sharedMesh = original;
 
-        Subdivide(obj, 0, Normal);
+        CatmullClark.Subdivide(obj, 0, Normal);
         Assert.Same(original, filter.sharedMesh);
 
-        Subdivide(obj, 1, Normal);
+        CatmullClark.Subdivide(obj, 1, Normal);
         Assert.NotSame(original, filter.sharedMesh);
         Assert.Equal("box/s1", filter.sharedMesh!.name);
         Assert.Equal(24 * 6, filter.sharedMesh.GetTriangles(0).Length);
@@ -324,19 +330,19 @@ public sealed class SceneObjectSubdivisionTests
     public void CheckMeshFilter_ReportsWhatIsMissing()
     {
         _ = new Scene();
-        Assert.Contains("No game object specified", Assert.Throws<NullReferenceException>(() => CheckMeshFilter(null)).Message);
+        Assert.Contains("No game object specified", Assert.Throws<NullReferenceException>(() => CatmullClark.CheckMeshFilter(null)).Message);
 
         var bare = new GameObject("Bare");
-        Assert.Equal("No MeshFilter on Bare", Assert.Throws<InvalidOperationException>(() => Subdivide(bare, 1, Normal)).Message);
+        Assert.Equal("No MeshFilter on Bare", Assert.Throws<InvalidOperationException>(() => CatmullClark.Subdivide(bare, 1, Normal)).Message);
 
         var empty = new GameObject("Empty");
         empty.AddComponent<MeshFilter>();
-        Assert.Equal("No mesh set to Empty", Assert.Throws<InvalidOperationException>(() => CheckMeshFilter(empty)).Message);
+        Assert.Equal("No mesh set to Empty", Assert.Throws<InvalidOperationException>(() => CatmullClark.CheckMeshFilter(empty)).Message);
 
         var destroyed = new GameObject("Gone");
         destroyed.AddComponent<MeshFilter>().sharedMesh = new EngineMesh();
         GameObject.Destroy(destroyed);
         Scene.Current!.Step(0.02f);
-        Assert.Throws<NullReferenceException>(() => CheckMeshFilter(destroyed));
+        Assert.Throws<NullReferenceException>(() => CatmullClark.CheckMeshFilter(destroyed));
     }
 }

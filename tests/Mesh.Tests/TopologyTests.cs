@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 using MeshTopology;
 using EngineMesh = Engine.Rendering.Mesh;
 
@@ -24,6 +25,89 @@ public sealed class TopologyTests
                 Assert.True(expected.GetEdgeType(e) == m.GetEdgeType(e), $"seed {seed}, type of {e}");
             }
         }
+    }
+
+    /// <summary>
+    /// The closed cube with its faces written from other corners, in another order, and with extra faces
+    /// over its corners (positions 0 to 7); extra positions 8 and 9 lie outside the cube.
+    /// </summary>
+    private static MeshX Cube(int rotation, bool reversed, params int[][] extra)
+    {
+        var faces = Fixtures.CubeFaces.Concat(extra)
+            .Select((f, i) => f.Skip((rotation + i) % f.Length).Concat(f.Take((rotation + i) % f.Length)).ToArray()).ToArray();
+        if (reversed) Array.Reverse(faces);
+        var positions = Fixtures.CubeCorners.Concat([new Vector3(0, -1, 0), new Vector3(1, -1, 0)]).ToArray();
+        return Fixtures.Model(VertexContent.pos, positions, Enumerable.Range(0, 10).ToArray(), [faces]);
+    }
+
+    public static TheoryData<int, bool> Orders() => new() { { 0, false }, { 1, false }, { 2, true }, { 3, true } };
+
+    // The fin (0, 1, 9, 8) hangs from the cube's edge 0-1, which three faces then share. Each face keeps
+    // its own edge there as a boundary: the cube's two plus the fin's four edges are boundaries, whatever
+    // corner each face was written from and in whatever order the faces come.
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void ThreeFacesAtAnEdge_EachKeepsItsOwnBoundary_WhateverTheCornerOrder(int rotation, bool reversed)
+    {
+        var m = Cube(rotation, reversed, [0, 1, 9, 8]);
+        m.InitHelpers();
+        var boundaries = m.IterAllEdges().Where(e => m.GetEdgeType(e) == EdgeType.boundary).ToList();
+        Assert.Equal(6, boundaries.Count);
+        Assert.Equal(3, boundaries.Count(e => m.GetEdgeVertexIndices(e).Order().SequenceEqual([0, 1])));
+        foreach (var e in m.IterAllEdges().Except(boundaries)) Assert.Equal(e, m.GetNeighbor(m.GetNeighbor(e)));
+
+        var s = CatmullClark.Subdivide(m, new CatmullClark.Options());
+        s.InitHelpers();
+        // Each of the six boundary edges leaves two halves.
+        Assert.Equal(12, s.IterAllEdges().Count(e => s.GetEdgeType(e) == EdgeType.boundary));
+        Assert.All(s.positions!, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
+    }
+
+    // Two faces over the same four positions, one the other way round, close each other: a flat pillow.
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void QuadGivenTwiceWithOppositeWinding_ClosesIntoOneSurface(int rotation, bool reversed)
+    {
+        int[][] faces = [[0, 1, 3, 2], [0, 2, 3, 1]];
+        var rotated = faces.Select((f, i) => f.Skip((rotation + i) % 4).Concat(f.Take((rotation + i) % 4)).ToArray()).ToArray();
+        if (reversed) Array.Reverse(rotated);
+        var m = Fixtures.Model(VertexContent.pos, Fixtures.CubeCorners[..4], [0, 1, 2, 3], [rotated]);
+        m.InitHelpers();
+        Assert.All(m.IterAllEdges(), e => Assert.NotEqual(EdgeType.boundary, m.GetEdgeType(e)));
+
+        var s = CatmullClark.Subdivide(m, 2, new CatmullClark.Options());
+        s.InitHelpers();
+        Assert.Equal(32, s.submeshes[0].faces.Length);
+        Assert.All(s.IterAllEdges(), e => Assert.NotEqual(EdgeType.boundary, s.GetEdgeType(e)));
+        Assert.All(s.positions!, p => Assert.True(float.IsFinite(p.X + p.Y + p.Z)));
+    }
+
+    // A step hands the next one the adjacency of its quads, worked out from its own: it must be what a
+    // search over the new faces finds, table for table, in the same order.
+    [Theory]
+    [InlineData("box", 1)]
+    [InlineData("seamCube", 1)]
+    [InlineData("patchwork", 1)]
+    [InlineData("patchwork", 4)]
+    public void StepResult_CarriesTheAdjacencyASearchFinds(string fixture, int threads)
+    {
+        var m = fixture switch { "box" => Fixtures.SharedCube(), "seamCube" => Fixtures.SeamCube(), _ => Fixtures.Patchwork() };
+        // Three plain steps first, so that the step under test runs its loops in ranges.
+        if (threads > 1) m = CatmullClark.Subdivide(m, 3, default);
+        var topology = m.EnsureTopology();
+        Assert.True(topology.derivable);
+        m.MakeNormalPerPosition();
+        var result = CatmullClark.Step(MeshData.FromModel(m, topology.faces), topology, new CatmullClark.Options(default, threads), false, true);
+        var given = result.topology!;
+        var found = Topology.Build(result.faces, result.posIndices, result.positions!.Length);
+        int c = result.faces.CornerCount, v = result.VertexCount, p = result.positions.Length;
+        Assert.Equal(found.neighbor, given.neighbor[..c]);
+        Assert.Equal(found.edgeEnd, given.edgeEnd[..c]);
+        Assert.Equal(found.vertexEdgeStart, given.vertexEdgeStart[..(v + 1)]);
+        Assert.Equal(found.vertexEdgeIds, given.vertexEdgeIds[..c]);
+        Assert.Equal(found.positionVertexStart, given.positionVertexStart[..(p + 1)]);
+        Assert.Equal(found.positionVertexIds, given.positionVertexIds[..v]);
+        Assert.True(found.derivable);
     }
 
     [Fact]
@@ -120,7 +204,7 @@ public sealed class TopologyTests
     {
         var engine = new EngineMesh { vertices = Enumerable.Range(0, 10).Select(i => new Vector3(i, 0, 0)).ToArray() };
         engine.SetTriangles(triangles, 0);
-        Assert.Equal(faces, new MeshX(engine).submeshes[0].faces);
+        Assert.Equal(faces, MeshX.FromMesh(engine).submeshes[0].faces);
     }
 
     [Fact]
@@ -149,7 +233,7 @@ public sealed class TopologyTests
             int variant = Array.FindIndex(MeshX.quadVariants, q => group[q.v0[0]] == group[q.v0[1]] && group[q.v1[0]] == group[q.v1[1]]);
             var engine = new EngineMesh { vertices = vertices };
             engine.SetTriangles(group, 0);
-            var faces = new MeshX(engine).submeshes[0].faces;
+            var faces = MeshX.FromMesh(engine).submeshes[0].faces;
             int[][] expected = variant < 0
                 ? [group[..3], group[3..]]
                 : [MeshX.quadVariants[variant].vs.Select(i => group[i]).ToArray()];

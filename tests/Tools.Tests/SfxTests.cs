@@ -11,6 +11,7 @@ public class SfxTests
     [InlineData("LevelFail", 0.8, 1.2)]
     [InlineData("Button", 0.05, 0.12)]
     [InlineData("CoinCollect", 0.2, 0.35)]
+    [InlineData("Absorb", 0.08, 0.16)]
     public void Sound_IsShortCleanAndPeaksAtMinusThreeDb(string name, double minSeconds, double maxSeconds)
     {
         var track = Sounds.All.Single(s => s.Name == name).Build();

@@ -20,5 +20,6 @@ internal static class Catalog
         .. Icons.Sprites,
         .. ControlHint.Sprites,
         .. Panels.Sprites,
+        .. AppIcon.Sprites,
     ];
 }

@@ -17,7 +17,7 @@ internal sealed record RivalFigures(int Level, int Seed, float Seconds, string O
     public double StalledShare => MovingSeconds > 0 ? StalledSeconds / MovingSeconds : 0;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"level {Level} seed {Seed,3}: {Outcome,-8} at {Seconds,5:0.0} s, speed ratio {SpeedRatio:0.00}, stalled {StalledShare:P0}, {BotsFallen} fell");
+        $"level {Level} seed {Seed,3}: {Outcome,-8} at {Seconds,5:0.0} s, {(RivalFinished ? "a rival finished" : "none finished")}, speed ratio {SpeedRatio:0.00}, stalled {StalledShare:P0}, {BotsFallen} fell");
 }
 
 /// <summary>
@@ -45,7 +45,7 @@ internal static class RivalRun
         return scene;
     }
 
-    public static RivalFigures Play(Scene scene, int level, int seed, float maxSeconds = 120f)
+    public static RivalFigures Play(Scene scene, int level, int seed, float maxSeconds = 90f)
     {
         var gm = RootManager.gameplayManager!;
         var input = scene.input;
@@ -64,7 +64,7 @@ internal static class RivalRun
         int fallen = 0;
         float start = scene.time.time;
         float deathY = finish is not null ? finish.transform.position.Y - 15 : -15;
-        for (int f = 0; f < (int)(maxSeconds / Playtest.Frame) && gm.state == SceneState.InGame && !finished; f++)
+        for (int f = 0; f < (int)(maxSeconds / Playtest.Frame) && gm.state == SceneState.InGame; f++)
         {
             scene.Step(Playtest.Frame);
             float dt = Playtest.Frame;
@@ -93,7 +93,7 @@ internal static class RivalRun
                 if (ground < StallSpeed) stalled += dt;
             }
         }
-        string outcome = finished ? "finish" : gm.state switch
+        string outcome = gm.state switch
         {
             SceneState.DeadStage => "eaten",
             SceneState.WinStage => "last-bot",

@@ -8,14 +8,14 @@ namespace MeshSubdivide;
 public static class Program
 {
     private const string Usage =
-        "usage: mesh-subdivide IN.obj OUT.obj [--iterations N] [--boundary normal|fixCorners|fixBoundaries]";
+        "usage: mesh-subdivide IN.obj OUT.obj [--iterations N] [--boundary normal|fixCorners|fixBoundaries] [--threads N] [--stats] [--repeat N]";
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <returns>0 on success, 1 when a file cannot be read, subdivided or written, 2 on a bad command line.</returns>
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (!TryParse(args, out var input, out var outputPath, out int iterations, out var boundary, out string? problem))
+        if (!TryParse(args, out var input, out var outputPath, out int iterations, out var boundary, out int threads, out bool stats, out int repeat, out string? problem))
         {
             errors.WriteLine($"mesh-subdivide: {problem}");
             errors.WriteLine(Usage);
@@ -25,16 +25,41 @@ public static class Program
         try
         {
             var clock = Stopwatch.StartNew();
-            var file = ObjReader.Read(input);
-            output.WriteLine($"read {input}: {Counts(file.mesh)} ({Ms(clock)})");
+            // The packed form throughout: no array per face, no per-vertex tables beyond what the steps use.
+            var (mesh, names) = ObjReader.ReadData(input);
+            output.WriteLine($"read {input}: {Counts(mesh)} ({Ms(clock)})");
+            long inputBytes = MeshBytes(mesh);
+            // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
+            // its memory instead of taking more from the system.
+            GC.Collect();
 
+            var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
-            var result = CatmullClark.Subdivide(file.mesh, iterations, new CatmullClark.Options(boundary));
+            var result = CatmullClark.Subdivide(mesh, iterations, options);
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
+            if (repeat > 1)
+            {
+                // The same steps again in this process, warm: for comparing the first step with later ones.
+                double best = double.MaxValue;
+                for (int i = 1; i < repeat; i++)
+                {
+                    var again = ObjReader.ReadData(input).data;
+                    clock.Restart();
+                    GC.KeepAlive(CatmullClark.Subdivide(again, iterations, options));
+                    best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+                }
+                output.WriteLine($"warm best of {repeat - 1}: {best:0.0} ms");
+            }
 
             clock.Restart();
-            ObjWriter.Write(outputPath, result, file);
+            ObjWriter.Write(outputPath, result, names);
             output.WriteLine($"wrote {outputPath} ({Ms(clock)})");
+            if (stats)
+            {
+                long meshes = inputBytes + (ReferenceEquals(result, mesh) ? 0 : MeshBytes(result));
+                using var self = Process.GetCurrentProcess();
+                output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
+            }
             return 0;
         }
         catch (ObjFormatException e)
@@ -45,19 +70,22 @@ public static class Program
         {
             errors.WriteLine($"mesh-subdivide: {e.Message}");
         }
-        catch (Exception e) when (e is ArgumentException or KeyNotFoundException)
+        catch (ArgumentException e)
         {
-            // Beyond the key limits, or more than two faces at one edge.
+            // Beyond the key limits, checked before the first step.
             errors.WriteLine($"mesh-subdivide: {input}: cannot subdivide: {e.Message}");
         }
         return 1;
     }
 
     private static bool TryParse(string[] args, out string input, out string output, out int iterations,
-        out CatmullClark.Options.BoundaryInterpolation boundary, out string? problem)
+        out CatmullClark.Options.BoundaryInterpolation boundary, out int threads, out bool stats, out int repeat, out string? problem)
     {
         input = output = "";
         iterations = 1;
+        threads = 1;
+        stats = false;
+        repeat = 1;
         boundary = CatmullClark.Options.BoundaryInterpolation.normal;
         problem = null;
         var files = new List<string>();
@@ -71,6 +99,23 @@ public static class Program
                         problem = "--iterations needs a whole number of 0 or more";
                         return false;
                     }
+                    break;
+                case "--threads":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], out threads) || threads < 1 || threads > 256)
+                    {
+                        problem = "--threads needs a whole number from 1 to 256";
+                        return false;
+                    }
+                    break;
+                case "--repeat":
+                    if (i + 1 >= args.Length || !int.TryParse(args[++i], out repeat) || repeat < 1)
+                    {
+                        problem = "--repeat needs a whole number of 1 or more";
+                        return false;
+                    }
+                    break;
+                case "--stats":
+                    stats = true;
                     break;
                 case "--boundary":
                     if (i + 1 >= args.Length || !Enum.TryParse(args[++i], ignoreCase: true, out boundary) || !Enum.IsDefined(boundary)
@@ -99,10 +144,20 @@ public static class Program
         return true;
     }
 
-    private static string Counts(MeshX m)
+    private static string Counts(MeshData m)
     {
-        int faces = m.submeshes.Sum(s => s.faces.Length);
-        return $"{m.positions?.Count ?? 0} positions, {m.vertexCount} vertices, {faces} faces in {m.submeshes.Length} submesh{(m.submeshes.Length == 1 ? "" : "es")}";
+        int submeshes = m.faces.SubmeshCount;
+        return $"{m.positions?.Length ?? 0} positions, {m.VertexCount} vertices, {m.faces.FaceCount} faces in {submeshes} submesh{(submeshes == 1 ? "" : "es")}";
+    }
+
+    /// <summary>Bytes a mesh holds in packed form: its channel arrays and its face arrays.</summary>
+    private static long MeshBytes(MeshData m)
+    {
+        long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.posIndices.Length;
+        bytes += 12L * (m.normals?.Length ?? 0) + 12L * (m.tangents?.Length ?? 0);
+        foreach (var uv in m.uvs) bytes += 8L * (uv?.Length ?? 0);
+        bytes += 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
+        return bytes;
     }
 
     private static string Ms(Stopwatch clock) => $"{clock.Elapsed.TotalMilliseconds:0.0} ms";

@@ -13,6 +13,7 @@ internal static class Sounds
         ("LevelFail", LevelFail),
         ("Button", Button),
         ("CoinCollect", CoinCollect),
+        ("Absorb", Absorb),
     ];
 
     /// <summary>Rising C major arpeggio into a held, bright chord with a sparkle on top (1.2 s).</summary>
@@ -105,6 +106,18 @@ internal static class Sounds
         track.LowPass(10000f);
         track.Echo(0.045f, 0.25f, 0.3f);
         track.Finish(fadeOutSeconds: 0.03f);
+        return track;
+    }
+
+    /// <summary>A soft rising 'blup' with a breath of noise: a prop taken in (0.12 s). Quiet and short, as it comes often.</summary>
+    public static Track Absorb()
+    {
+        var track = new Track(0.12f);
+        track.Voice(0, 0.12f, Wave.Sine, Glide(260f, 720f, 0.07f), Pluck(0.003f, 0.05f, 0.12f, 0.03f), 1f);
+        track.Voice(0, 0.12f, Wave.Triangle, Glide(520f, 1440f, 0.07f), Pluck(0.003f, 0.03f, 0.12f, 0.03f), 0.25f);
+        track.Noise(0, 0.03f, Pluck(0.001f, 0.01f, 0.03f, 0.01f), 0.12f, 3000f, seed: 0xB10B);
+        track.LowPass(5000f);
+        track.Finish(fadeInSeconds: 0.001f, fadeOutSeconds: 0.02f);
         return track;
     }
 }

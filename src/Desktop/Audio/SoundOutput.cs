@@ -7,7 +7,7 @@ namespace Desktop.Audio;
 /// <summary>
 /// Plays the sounds the engine's audio sources request. Each clip is loaded once; every play takes a free alias of it
 /// (raylib's aliases share the samples but play independently), so a sound started while the same one plays mixes in
-/// instead of cutting it off. Without an audio device everything is silent and the log says so once.
+/// instead of cutting it off; the engine's listener mutes them all. Without an audio device everything is silent and the log says so once.
 /// </summary>
 internal sealed class SoundOutput : IDisposable
 {
@@ -16,6 +16,7 @@ internal sealed class SoundOutput : IDisposable
 
     private readonly Dictionary<string, Voices> _clips = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private bool _muted;
 
     private sealed class Voices
     {
@@ -39,6 +40,12 @@ internal sealed class SoundOutput : IDisposable
     public void Update()
     {
         if (!Ready) return;
+        if (_muted != AudioListener.mute)
+        {
+            // The master volume silences what is playing too, not only what starts from now on.
+            _muted = AudioListener.mute;
+            Raylib.SetMasterVolume(_muted ? 0 : 1);
+        }
         foreach (var s in AudioBus.Drain()) Play(s);
     }
 

@@ -8,12 +8,14 @@ namespace Desktop.Graphics;
 
 /// <summary>
 /// Draws the text labels that stand in the world (the bots' names) flat on the screen at their projected place, sized by
-/// their distance, over the 3D picture and below the UI, with a soft shadow so they read on any background.
+/// their distance, over the 3D picture and below the UI, with a soft shadow so they read on any background. They are
+/// laid out and rasterised in window pixels, so they stay sharp at any window size; each is drawn in its own colour.
 /// </summary>
 internal sealed class LabelOverlay(SceneRenderer renderer, TextDrawer text) : IOverlay
 {
-    /// <summary>Smallest and largest line height in window pixels, so that far labels stay legible and near ones modest.</summary>
-    private const float MinPixels = 11f, MaxPixels = 72f;
+    /// <summary>Smallest and largest line height as a share of the window's height, so that far labels stay legible
+    /// and near ones modest at any window size; never below <see cref="MinPixels"/>.</summary>
+    private const float MinShare = 0.018f, MaxShare = 0.075f, MinPixels = 11f;
 
     private readonly List<(TextLabel Label, float Depth)> _visible = [];
 
@@ -39,7 +41,8 @@ internal sealed class LabelOverlay(SceneRenderer renderer, TextDrawer text) : IO
             if (MathF.Abs(ndc.X) > 1.3f || MathF.Abs(ndc.Y) > 1.3f) continue;
             var at = new Vector2((ndc.X + 1) / 2 * view.WindowWidth, (1 - ndc.Y) / 2 * view.WindowHeight);
             float linePixels = label.worldLineHeight * f / depth * view.WindowHeight / 2;
-            float clamped = Math.Clamp(linePixels, MinPixels, MaxPixels);
+            float clamped = Math.Clamp(linePixels, MathF.Max(MinPixels, MinShare * view.WindowHeight),
+                MathF.Max(MinPixels, MaxShare * view.WindowHeight));
             float pixelScale = clamped / MathF.Max(1e-3f, label.fontSize);
             text.Draw(label.font, label.GetRuns(), pixelScale, at, Vector2.Zero, 0, label.alignment, label.outlineColor,
                 label.outlineWidth * pixelScale, shadow: true);

@@ -292,4 +292,45 @@ internal static class Shaders
         uniform sampler2D texture0;
         void main() { fragColor = texture(texture0, vUv); }
         """;
+
+    /// <summary>
+    /// The picture's copy into the window with edges smoothed after the fact (fast approximate anti-aliasing), where
+    /// the driver offers no multisampling at a fair cost: where the four diagonal neighbours differ in brightness, the
+    /// pixel is replaced by two filtered samples along the edge they show. The neighbours are read unfiltered and the
+    /// edge taps are two, since on the software rasteriser every filtered read of every pixel counts.
+    /// </summary>
+    public const string SmoothCopyFragment = """
+        #version 330
+        in vec2 vUv;
+        out vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;   // one pixel of the picture, in texture coordinates
+        const float ReduceMin = 1.0 / 128.0;
+        const float ReduceMul = 1.0 / 8.0;
+        const float SpanMax = 8.0;
+        // Low thresholds: the levels' pastel colours differ little in brightness.
+        const float EdgeMin = 1.0 / 48.0;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(vUv / uTexel), ivec2(0), last);
+            vec3 centre = texelFetch(texture0, p, 0).rgb;
+            float lM = luma(centre);
+            float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
+            float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
+            float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
+            if (lMax - lMin < max(EdgeMin, lMax * 0.0625)) { fragColor = vec4(centre, 1.0); return; }
+            // Texture rows run bottom-up, so "north" is +y here.
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMul, ReduceMin);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
+            vec3 a = 0.5 * (texture(texture0, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            fragColor = vec4(a, 1.0);
+        }
+        """;
 }

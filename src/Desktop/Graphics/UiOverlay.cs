@@ -19,11 +19,11 @@ internal sealed class UiOverlay(Textures textures, TextDrawer text) : IOverlay
     {
         var ui = scene.FindSystem<UISystem>();
         if (ui is null) return;
-        float sx = (float)view.WindowWidth / view.TargetWidth, sy = (float)view.WindowHeight / view.TargetHeight;
+        float sx = (float)view.WindowWidth / view.ScreenWidth, sy = (float)view.WindowHeight / view.ScreenHeight;
         foreach (var item in ui.GetDrawList())
         {
             // Screen pixels (y up, rotation counter-clockwise) to window pixels (y down, rotation clockwise).
-            var center = new Vector2(item.center.X * sx, (view.TargetHeight - item.center.Y) * sy);
+            var center = new Vector2(item.center.X * sx, (view.ScreenHeight - item.center.Y) * sy);
             var size = new Vector2(item.size.X * sx, item.size.Y * sy);
             float rotation = -item.rotation;
             float pixelScale = item.pixelScale * sy;

@@ -134,7 +134,7 @@ internal sealed unsafe class DepthlessChildSurface : IWindowSurface
 
     /// <summary>The window (depth first from <paramref name="window"/>) whose _NET_WM_PID is this process's: the one
     /// GLFW opened. Its helper window carries no such property.</summary>
-    private static nuint FindWindowOfProcess(nint display, nuint window, nuint pidAtom, nuint pid)
+    internal static nuint FindWindowOfProcess(nint display, nuint window, nuint pidAtom, nuint pid)
     {
         if (XGetWindowProperty(display, window, pidAtom, 0, 1, 0, XaCardinal, out _, out int format, out nuint items,
                 out _, out byte* data) == 0 && data is not null)
@@ -197,7 +197,7 @@ internal sealed unsafe class DepthlessChildSurface : IWindowSurface
     /// Catches X errors while it lives, rather than Xlib's default handler ending the process, and remembers the first.
     /// X reports errors late: they are caught up to the last XSync inside the trap.
     /// </summary>
-    private readonly struct ErrorTrap : IDisposable
+    internal readonly struct ErrorTrap : IDisposable
     {
         private static int _errors;
         private static byte _code, _request;

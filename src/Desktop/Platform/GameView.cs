@@ -5,15 +5,30 @@ using Raylib_cs;
 
 namespace Desktop.Platform;
 
+/// <summary>How the edges of the 3D picture are smoothed.</summary>
+internal enum AntiAliasing
+{
+    /// <summary>Multisampling where the driver offers it at a fair cost (not on the software rasteriser), otherwise the
+    /// post-process pass.</summary>
+    Auto,
+    Multisample,
+    PostProcess,
+    Off,
+}
+
 /// <summary>
-/// The picture in the window: the 3D scene rendered into an off-screen target of the game's render width (its height
-/// from the window's shape), scaled to fill the window, then the overlays (labels, UI) drawn at the window's own
-/// resolution so that they stay crisp. The game's "screen pixels" are the target's pixels, origin bottom-left.
+/// The picture in the window: the 3D scene rendered into an off-screen target of the window's own pixel size,
+/// anti-aliased, copied into the window, then the overlays (labels, UI) drawn over it. The game's "screen" is the
+/// resolution the game asked for (its render width, the height from the window's shape): its UI and input are laid
+/// out in those pixels, origin bottom-left, and scaled to the window; only the scene itself is drawn natively.
 /// </summary>
 internal sealed class GameView : IDisposable
 {
-    /// <summary>Width in pixels of the 3D render target when the game has not asked for one.</summary>
+    /// <summary>Width in pixels of the game's screen when the game has not asked for one.</summary>
     public const int DefaultRenderWidth = 480;
+
+    /// <summary>Samples per pixel of the multisampled scene.</summary>
+    private const int Samples = 4;
 
     // Two targets in turn: the window shows the scene drawn in the previous frame while the rasteriser draws this
     // one, a frame later on the screen but without the frame waiting for the scene to finish.
@@ -22,7 +37,7 @@ internal sealed class GameView : IDisposable
     private bool _previousValid;
     private readonly List<IOverlay> _overlays = [];
 
-    public GameView(IWindowSurface surface)
+    public GameView(IWindowSurface surface, AntiAliasing antiAliasing = AntiAliasing.Auto)
     {
         _surface = surface;
         _pacer = new FramePacer(() => _clock.Elapsed.TotalSeconds, Raylib.WaitTime);
@@ -30,7 +45,18 @@ internal sealed class GameView : IDisposable
         Fonts = new Fonts();
         Renderer = new SceneRenderer(Textures);
         _particles = new ParticleRenderer(Renderer);
+        int maxSamples = antiAliasing is AntiAliasing.Auto or AntiAliasing.Multisample ? Gl.MaxSamples() : 0;
+        AntiAliasing = antiAliasing switch
+        {
+            // The software rasteriser offers multisampling, but at about a third of the frame rate, where the
+            // post-process pass costs a few per cent.
+            AntiAliasing.Auto when Gl.IsSoftwareRasteriser() => AntiAliasing.PostProcess,
+            AntiAliasing.Auto or AntiAliasing.Multisample => maxSamples >= 2 ? AntiAliasing.Multisample : AntiAliasing.PostProcess,
+            _ => antiAliasing,
+        };
+        _samples = Math.Min(Samples, maxSamples);
         _copy = new ShaderProgram("picture copy", Shaders.CopyVertex, Shaders.CopyFragment);
+        _smoothCopy = new ShaderProgram("smoothed picture copy", Shaders.CopyVertex, Shaders.SmoothCopyFragment);
         var text = new TextDrawer(Fonts);
         _overlays.Add(new LabelOverlay(Renderer, text));
         _overlays.Add(new UiOverlay(Textures, text));
@@ -40,6 +66,10 @@ internal sealed class GameView : IDisposable
     private readonly FramePacer _pacer;
     private readonly ParticleRenderer _particles;
     private readonly ShaderProgram _copy;
+    private readonly ShaderProgram _smoothCopy;
+    private readonly int _samples;
+    /// <summary>The multisampled framebuffer the scene is drawn into before it is resolved into a target.</summary>
+    private (uint Fbo, uint Color, uint Depth)? _multisampled;
 
     public Fonts Fonts { get; }
 
@@ -47,10 +77,18 @@ internal sealed class GameView : IDisposable
 
     public SceneRenderer Renderer { get; }
 
-    /// <summary>Size of the render target (the game's screen) in pixels.</summary>
+    /// <summary>How the scene's edges are smoothed (never <see cref="AntiAliasing.Auto"/>).</summary>
+    public AntiAliasing AntiAliasing { get; private set; }
+
+    /// <summary>Size in pixels that the scene is drawn at: the window's.</summary>
     public int TargetWidth { get; private set; }
 
     public int TargetHeight { get; private set; }
+
+    /// <summary>Size of the game's screen in pixels (its UI and input coordinates).</summary>
+    public int ScreenWidth { get; private set; } = 1;
+
+    public int ScreenHeight { get; private set; } = 1;
 
     /// <summary>Size of the window's drawable area in pixels.</summary>
     public int WindowWidth => Math.Max(1, Raylib.GetRenderWidth());
@@ -67,36 +105,58 @@ internal sealed class GameView : IDisposable
     /// <summary>Length in seconds of the last frame, as the game's time steps by.</summary>
     public float FrameSeconds => _pacer.FrameSeconds;
 
-    /// <summary>Window pixels per game screen pixel.</summary>
-    public float Scale => (float)WindowWidth / Math.Max(1, TargetWidth);
+    /// <summary>How the anti-aliasing in use reads in the log.</summary>
+    private string AntiAliasingText => AntiAliasing switch
+    {
+        AntiAliasing.Multisample => $"anti-aliased by {_samples}x multisampling",
+        AntiAliasing.PostProcess => "anti-aliased by a post-process pass",
+        _ => "without anti-aliasing",
+    };
 
-    /// <summary>Sizes the render target to the window's shape and (unless <paramref name="tellGame"/> is false) tells
-    /// the game.</summary>
+    /// <summary>Sizes the scene's targets to the window and the game's screen to its shape, and (unless
+    /// <paramref name="tellGame"/> is false) tells the game.</summary>
     public void UpdateScreenSize(bool tellGame = true)
     {
-        int w = Screen.requestedWidth > 0 ? Screen.requestedWidth : DefaultRenderWidth;
-        int h = TargetHeightFor(w, WindowWidth, WindowHeight);
+        int w = WindowWidth, h = WindowHeight;
         if (w != TargetWidth || h != TargetHeight)
         {
             for (int i = 0; i < _targets.Length; i++)
             {
                 if (_targets[i].Id != 0) Raylib.UnloadRenderTexture(_targets[i]);
                 _targets[i] = Raylib.LoadRenderTexture(w, h);
-                Raylib.SetTextureFilter(_targets[i].Texture, TextureFilter.Bilinear);
-                // Clamped: the filter at the picture's edges must not reach round to the opposite edge (and the
-                // software rasteriser scales a clamped texture a little faster).
+                // Drawn one to one; smoothing samples between pixels. Clamped: the filter at the picture's edges must
+                // not reach round to the opposite edge (and the software rasteriser reads a clamped texture faster).
+                Raylib.SetTextureFilter(_targets[i].Texture,
+                    AntiAliasing == AntiAliasing.PostProcess ? TextureFilter.Bilinear : TextureFilter.Point);
                 Raylib.SetTextureWrap(_targets[i].Texture, TextureWrap.Clamp);
             }
+            if (_multisampled is { } old) Gl.DeleteFramebuffer(old);
+            _multisampled = null;
+            if (AntiAliasing == AntiAliasing.Multisample)
+            {
+                _multisampled = Gl.CreateMultisampledFramebuffer(w, h, _samples);
+                if (_multisampled is null)
+                {
+                    Log.Warning($"a {_samples}x multisampled framebuffer could not be made; edges are smoothed by a post-process pass");
+                    AntiAliasing = AntiAliasing.PostProcess;
+                    foreach (var t in _targets) Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+                }
+            }
             _previousValid = false;
+            _unresolved = false;
             TargetWidth = w;
             TargetHeight = h;
+            Log.Info($"the scene is drawn at {w} x {h} pixels, {AntiAliasingText}");
         }
-        if (tellGame && (Screen.width != w || Screen.height != h)) Screen.SetSize(w, h);
+        int sw = Screen.requestedWidth > 0 ? Screen.requestedWidth : DefaultRenderWidth;
+        int sh = ScreenHeightFor(sw, w, h);
+        (ScreenWidth, ScreenHeight) = (sw, sh);
+        if (tellGame && (Screen.width != sw || Screen.height != sh)) Screen.SetSize(sw, sh);
     }
 
     /// <summary>A window position (pixels from the top-left) as game screen pixels (from the bottom-left).</summary>
     public Vector2 WindowToScreen(Vector2 window) =>
-        WindowToScreen(window, new Vector2(WindowWidth, WindowHeight), new Vector2(TargetWidth, TargetHeight));
+        WindowToScreen(window, new Vector2(WindowWidth, WindowHeight), new Vector2(ScreenWidth, ScreenHeight));
 
     /// <summary>A window position (pixels from the top-left of a window of <paramref name="windowSize"/>) as pixels of a
     /// target of <paramref name="targetSize"/> stretched over it, from its bottom-left.</summary>
@@ -104,8 +164,8 @@ internal sealed class GameView : IDisposable
         window.X / windowSize.X * targetSize.X,
         (windowSize.Y - window.Y) / windowSize.Y * targetSize.Y);
 
-    /// <summary>The render target's height for the render width and a window's shape (at least one pixel).</summary>
-    public static int TargetHeightFor(int renderWidth, int windowWidth, int windowHeight) =>
+    /// <summary>The game screen's height for its render width and a window's shape (at least one pixel).</summary>
+    public static int ScreenHeightFor(int renderWidth, int windowWidth, int windowHeight) =>
         Math.Max(1, (int)MathF.Round(renderWidth * (float)windowHeight / Math.Max(1, windowWidth)));
 
     /// <summary>Milliseconds the last frame spent submitting the scene (with its shadow map), the window's picture and
@@ -118,6 +178,7 @@ internal sealed class GameView : IDisposable
     public void ForgetPicture()
     {
         _previousValid = false;
+        _unresolved = false;
         Renderer.ForgetShadows();
     }
 
@@ -143,13 +204,16 @@ internal sealed class GameView : IDisposable
         Raylib.BeginDrawing();
         if (_previousValid)
         {
+            ResolvePicture();
             // Render textures are stored bottom-up: a negative source height flips them. No clear: the picture covers
             // the whole window. It is opaque, so it is drawn unblended by a program that only samples it (a software
             // rasteriser spends a third less on the window's largest pass than with raylib's tinted, blended one).
             var shown = _targets[_current ^ 1];
             var src = new Rectangle(0, 0, TargetWidth, -TargetHeight);
             var dst = new Rectangle(0, 0, WindowWidth, WindowHeight);
-            Raylib.BeginShaderMode(_copy.Shader);
+            var copy = AntiAliasing == AntiAliasing.PostProcess ? _smoothCopy : _copy;
+            if (copy == _smoothCopy) copy.Set("uTexel", new Vector2(1f / TargetWidth, 1f / TargetHeight));
+            Raylib.BeginShaderMode(copy.Shader);
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(shown.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
             Raylib.EndShaderMode();
@@ -191,7 +255,15 @@ internal sealed class GameView : IDisposable
         var t0 = _clock.Elapsed.TotalMilliseconds;
         var target = _targets[_current];
         Raylib.BeginTextureMode(target);
-        Renderer.Render(target.Id);
+        if (_multisampled is { } ms)
+        {
+            // Drawn with several samples a pixel; the next frame's window averages them into the target it shows
+            // (see ResolvePicture), by when the rasteriser has drawn them: resolving now would wait for it.
+            Rlgl.EnableFramebuffer(ms.Fbo);
+            Renderer.Render(ms.Fbo);
+            _unresolved = true;
+        }
+        else Renderer.Render(target.Id);
         Raylib.EndTextureMode();
         _current ^= 1;
         _previousValid = true;
@@ -209,12 +281,27 @@ internal sealed class GameView : IDisposable
 
     private double _shadowsMs, _windowMs, _presentMs;
 
+    /// <summary>True while the multisampled scene of the last <see cref="DrawScene"/> is not yet averaged into its
+    /// target.</summary>
+    private bool _unresolved;
+
+    private void ResolvePicture()
+    {
+        if (!_unresolved || _multisampled is not { } ms) return;
+        _unresolved = false;
+        Rlgl.DrawRenderBatchActive();
+        Gl.ResolveColor(ms.Fbo, _targets[_current ^ 1].Id, TargetWidth, TargetHeight);
+        Rlgl.DisableFramebuffer();
+    }
+
     public void Dispose()
     {
         foreach (var o in _overlays) (o as IDisposable)?.Dispose();
         _particles.Dispose();
         Renderer.Dispose();
         _copy.Dispose();
+        _smoothCopy.Dispose();
+        if (_multisampled is { } ms) Gl.DeleteFramebuffer(ms);
         Fonts.Dispose();
         Textures.Dispose();
         foreach (var t in _targets)

@@ -16,7 +16,9 @@ internal static class Warmup
 {
     public static void Run(GameView view, int frames = 3)
     {
+        // A scene of its own, with its own screen and render settings: the game's scene is loading on another thread.
         var scene = new Scene("Warm-up");
+        scene.screen.SetSize(view.TargetWidth, view.TargetHeight);
         var cam = new GameObject("Camera") { tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.transform.position = new Vector3(0, 6, -8);
@@ -66,6 +68,7 @@ internal static class Warmup
             view.Draw(scene);
         }
         view.ForgetPicture();
+        scene.Dispose();
     }
 
     private static void Shape(string name, string mesh, Material material, Vector3 at, float scale = 1f)

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Engine.Animation;
 
+#pragma warning disable CA1720 // the kinds are spelled as in the animator data files
 public enum AnimatorParameterType
 {
     Float,
@@ -9,6 +10,7 @@ public enum AnimatorParameterType
     Bool,
     Trigger,
 }
+#pragma warning restore CA1720
 
 /// <summary>How a transition condition compares a parameter with its threshold.</summary>
 public enum AnimatorConditionMode
@@ -89,7 +91,6 @@ public sealed class AnimatorLayer
 /// <summary>What a layer is playing: the state and how far into it, in cycles (1.5 = half-way through the second loop).</summary>
 public readonly record struct AnimatorStateInfo(string name, float normalizedTime, float length, bool loop)
 {
-    public bool IsName(string stateName) => name == stateName;
 }
 
 /// <summary>
@@ -196,12 +197,6 @@ public sealed class Animator : Behaviour
     /// <summary>Whether a trigger is set and not yet used by a transition.</summary>
     public bool GetTrigger(string name) => Get(name, AnimatorParameterType.Trigger) != 0;
 
-    public bool HasParameter(string name)
-    {
-        EnsureInitialised();
-        return _values.ContainsKey(name);
-    }
-
     private void Set(string name, AnimatorParameterType type, float value)
     {
         EnsureInitialised();
@@ -248,8 +243,6 @@ public sealed class Animator : Behaviour
         if (run.state is null) return new AnimatorStateInfo("", 0, 0, false);
         return new AnimatorStateInfo(run.state.name, Normalized(run), run.state.duration, run.state.loop);
     }
-
-    public int layerCount => layers.Length;
 
     /// <summary>Advances every layer by <paramref name="dt"/> seconds of game time and takes the transitions that apply.</summary>
     public void Advance(float dt)

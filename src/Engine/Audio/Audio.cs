@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Engine.Audio;
 
 /// <summary>A sound from the resources (a WAV file). The front-end loads the samples when it first plays it.</summary>
@@ -21,28 +19,11 @@ public sealed class AudioClip : IAsset
 
     public string name => Path.GetFileName(path);
 
-    /// <summary>Reads a PCM WAV file's duration from its header chunks.</summary>
+    /// <summary>Reads a PCM WAV file's duration from its chunks, refusing a file whose chunks do not fit (see <see cref="AssetChecks.Wav"/>).</summary>
     public static AudioClip FromWav(string path, string file)
     {
-        var bytes = File.ReadAllBytes(file);
-        if (bytes.Length < 12 || bytes[0] != 'R' || bytes[1] != 'I' || bytes[2] != 'F' || bytes[3] != 'F' || bytes[8] != 'W' || bytes[9] != 'A')
-            throw new InvalidDataException($"{file}: not a RIFF/WAVE file");
-        int rate = 0, channels = 0, bits = 0, dataBytes = -1;
-        for (int i = 12; i + 8 <= bytes.Length;)
-        {
-            var id = System.Text.Encoding.ASCII.GetString(bytes, i, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i + 4));
-            if (id == "fmt " && i + 24 <= bytes.Length)
-            {
-                channels = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i + 10));
-                rate = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(i + 12));
-                bits = BinaryPrimitives.ReadInt16LittleEndian(bytes.AsSpan(i + 22));
-            }
-            else if (id == "data") dataBytes = size;
-            i += 8 + size + (size & 1);
-        }
-        if (rate <= 0 || channels <= 0 || bits <= 0 || dataBytes < 0) throw new InvalidDataException($"{file}: missing fmt or data chunk");
-        return new AudioClip(path, file, dataBytes / (float)(rate * channels * (bits / 8)));
+        var format = AssetChecks.Wav(file, File.ReadAllBytes(file));
+        return new AudioClip(path, file, format.Seconds);
     }
 }
 
@@ -101,8 +82,15 @@ public static class AudioBus
     private static readonly object s_lock = new();
     private static readonly List<PlayedSound> s_pending = [];
 
-    /// <summary>False when nobody drains the queue (headless): plays are then only recorded.</summary>
-    public static bool HasListener { get; set; }
+    private static volatile bool s_hasListener;
+
+    /// <summary>False when nobody drains the queue (headless): plays are then only recorded. Set by the front-end's
+    /// thread while the game's scene may be loading on another.</summary>
+    public static bool HasListener
+    {
+        get => s_hasListener;
+        set => s_hasListener = value;
+    }
 
     internal static void Enqueue(PlayedSound s)
     {
@@ -120,4 +108,11 @@ public static class AudioBus
             return list;
         }
     }
+}
+
+/// <summary>What the player hears of all sounds. The front-end applies it when it plays them; the recorded plays keep their own volume.</summary>
+public static class AudioListener
+{
+    /// <summary>True while every sound is silenced.</summary>
+    public static bool mute { get; set; }
 }

@@ -55,13 +55,6 @@ public sealed class FollowCamera : Behaviour
 
     protected internal override void OnCloned() => _followed = null;
 
-    /// <summary>Jumps to the follow target's offset position and turns to the look-at target at once.</summary>
-    public void SnapToTargets()
-    {
-        _followed = null;
-        Step(0f);
-    }
-
     /// <summary>Moves the camera by one frame of <paramref name="dt"/> game seconds.</summary>
     internal void Step(float dt)
     {

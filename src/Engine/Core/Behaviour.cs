@@ -46,10 +46,6 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine StartCoroutine(IEnumerator routine) => RequireScene().Scheduler.Start(this, routine, null);
 
-    public void StopCoroutine(Routine? routine) => routine?.Stop();
-
-    public void StopAllCoroutines() => scene?.Scheduler.StopAll(this);
-
     /// <summary>Calls the parameterless method of this name after a delay in seconds of game time.</summary>
     public void Invoke(string methodName, float delay)
     {
@@ -57,34 +53,15 @@ public abstract class Behaviour : Component
         RequireScene().Scheduler.Start(this, InvokeAfter(method, delay), methodName);
     }
 
-    /// <summary>Calls the method after <paramref name="delay"/> and then every <paramref name="repeatRate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float repeatRate)
-    {
-        var method = FindMethod(methodName);
-        RequireScene().Scheduler.Start(this, InvokeRepeat(method, delay, repeatRate), methodName);
-    }
-
     /// <summary>Cancels every pending <see cref="Invoke(string, float)"/> of this method name on this behaviour.</summary>
     public void CancelInvoke(string methodName) => scene?.Scheduler.StopNamed(this, methodName);
 
     public void CancelInvoke() => scene?.Scheduler.StopAllNamed(this);
 
-    public bool IsInvoking(string methodName) => scene?.Scheduler.HasNamed(this, methodName) ?? false;
-
     private IEnumerator InvokeAfter(MethodInfo method, float delay)
     {
         if (delay > 0) yield return Wait.Seconds(delay);
         method.Invoke(this, null);
-    }
-
-    private IEnumerator InvokeRepeat(MethodInfo method, float delay, float rate)
-    {
-        if (delay > 0) yield return Wait.Seconds(delay);
-        while (true)
-        {
-            method.Invoke(this, null);
-            yield return rate > 0 ? Wait.Seconds(rate) : null;
-        }
     }
 
     private MethodInfo FindMethod(string methodName)

@@ -13,7 +13,6 @@ public record struct Color(float r, float g, float b, float a = 1f)
     public static readonly Color green = new(0, 1, 0);
     public static readonly Color blue = new(0, 0, 1);
     public static readonly Color grey = new(0.5f, 0.5f, 0.5f);
-    public static readonly Color yellow = new(1, 0.92f, 0.016f);
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
@@ -46,9 +45,6 @@ public record struct Color(float r, float g, float b, float a = 1f)
 
     public static Color FromHtml(string text) =>
         TryParseHtml(text, out var c) ? c : throw new FormatException($"'{text}' is not a colour of the form #RRGGBB");
-
-    public string ToHtml() =>
-        $"#{ToByte(r):X2}{ToByte(g):X2}{ToByte(b):X2}{(a < 1 ? ToByte(a).ToString("X2") : "")}";
 
     private static int ToByte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 

@@ -40,6 +40,10 @@ public abstract class Component : EngineObject
     /// <summary>The scene the component's object lives in; null for templates.</summary>
     public Scene? scene => _gameObject?.scene;
 
+    /// <summary>The screen of the component's scene (of the current scene for a template).</summary>
+    internal ScreenState sceneScreen =>
+        (scene ?? Scene.Current ?? throw new InvalidOperationException($"'{name}' is in no scene, so it has no screen")).screen;
+
     /// <summary>Disabled components get no callbacks; colliders and renderers drop out of physics and drawing.</summary>
     public bool enabled
     {

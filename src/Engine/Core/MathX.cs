@@ -73,10 +73,6 @@ public static class MathX
 
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
-    public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;
-
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0 : Math.Clamp((v - a) / (b - a), 0f, 1f);
-
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
     /// <summary>The shortest signed difference between two angles in degrees, in (-180, 180].</summary>
@@ -86,26 +82,4 @@ public static class MathX
         return d > 180f ? d - 360f : d;
     }
 
-    public static float MoveTowards(float current, float target, float maxDelta) =>
-        MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
-
-    /// <summary>Critically damped spring towards a target (the usual game-engine smooth damp).</summary>
-    public static Vector3 SmoothDamp(Vector3 current, Vector3 target, ref Vector3 velocity, float smoothTime, float deltaTime)
-    {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var change = current - target;
-        var temp = (velocity + omega * change) * deltaTime;
-        velocity = (velocity - omega * temp) * exp;
-        var result = target + (change + temp) * exp;
-        // Do not overshoot.
-        if (Vector3.Dot(target - current, result - target) > 0)
-        {
-            result = target;
-            velocity = Vector3.Zero;
-        }
-        return result;
-    }
 }

@@ -167,10 +167,10 @@ public sealed class Scheduler
         _routines.RemoveAll(static r => !r.IsRunning);
     }
 
-    internal void StopAll(Behaviour owner)
+    internal void Clear()
     {
-        foreach (var r in _routines)
-            if (r.Owner == owner) r.Stop();
+        foreach (var r in _routines) r.Stop();
+        _routines.Clear();
     }
 
     internal void StopNamed(Behaviour owner, string name)
@@ -185,10 +185,4 @@ public sealed class Scheduler
             if (r.Owner == owner && r.Name is not null) r.Stop();
     }
 
-    internal bool HasNamed(Behaviour owner, string name)
-    {
-        foreach (var r in _routines)
-            if (r.IsRunning && r.Owner == owner && r.Name == name) return true;
-        return false;
-    }
 }

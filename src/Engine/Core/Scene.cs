@@ -14,8 +14,9 @@ namespace Engine;
 /// every LateUpdate; each system's late update (camera rig);</item>
 /// <item>objects destroyed during the frame, or whose destroy delay has passed, are removed.</item>
 /// </list>
+/// <see cref="Dispose"/> ends the scene: its objects are destroyed and its systems release what they hold.
 /// </summary>
-public sealed class Scene
+public sealed class Scene : IDisposable
 {
     [ThreadStatic] private static Scene? t_current;
 
@@ -47,6 +48,12 @@ public sealed class Scene
 
     public InputState input { get; }
 
+    /// <summary>The screen this scene is drawn on; the front-end keeps its size up to date.</summary>
+    public ScreenState screen { get; } = new();
+
+    /// <summary>The scene's fog, sky and ambient light.</summary>
+    public Rendering.RenderState renderSettings { get; } = new();
+
     public Scheduler Scheduler { get; }
 
     public IReadOnlyList<GameObject> RootObjects => _roots;
@@ -59,6 +66,7 @@ public sealed class Scene
     /// <summary>The scene's system of this type, created on first use.</summary>
     public T GetSystem<T>() where T : SceneSystem, new()
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var sys = new T();
         AddSystem(sys);
@@ -89,6 +97,7 @@ public sealed class Scene
     /// <summary>Runs one frame that took <paramref name="realDelta"/> seconds of real time.</summary>
     public void Step(float realDelta)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         MakeCurrent();
         time.BeginFrame(realDelta);
         input.BeginFrame();
@@ -171,14 +180,6 @@ public sealed class Scene
 
     internal void RemoveRoot(GameObject go) => _roots.Remove(go);
 
-    internal int RootIndex(GameObject go) => _roots.IndexOf(go);
-
-    internal void SetRootIndex(GameObject go, int index)
-    {
-        _roots.Remove(go);
-        _roots.Insert(Math.Clamp(index, 0, _roots.Count), go);
-    }
-
     /// <summary>Awakes and enables every component in the tree whose object is active in the hierarchy (pre-order).</summary>
     internal void AwakeTree(GameObject root)
     {
@@ -200,7 +201,7 @@ public sealed class Scene
         foreach (var child in go.transform.Children) CollectActive(child.gameObject, into);
     }
 
-    private void AwakeComponent(Component c)
+    private static void AwakeComponent(Component c)
     {
         if (c.awoken || c.IsDestroyed) return;
         c.awoken = true;
@@ -344,9 +345,6 @@ public sealed class Scene
         _pendingDestroy.Clear();
     }
 
-    /// <summary>Removes an object and its descendants at once; prefer <see cref="GameObject.Destroy"/>.</summary>
-    public void DestroyImmediate(GameObject go) => DestroyNow(go);
-
     private void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
@@ -408,6 +406,41 @@ public sealed class Scene
                 c.IsDestroyed = true;
                 c.gameObject.RemoveComponentInternal(c);
                 break;
+        }
+    }
+
+    // ---- Teardown ---------------------------------------------------------------------------
+
+    /// <summary>True once <see cref="Dispose"/> has run.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Ends the scene: every object is destroyed as at the end of a frame (OnDisable, then OnDestroy, also for objects
+    /// those destroy in turn), timed routines and delayed destroys are dropped, and each system releases what it holds,
+    /// such as the physics world's native memory. Stepping the scene afterwards fails; a second call does nothing.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        var previous = t_current;
+        MakeCurrent();
+        try
+        {
+            for (int guard = 0; (_roots.Count > 0 || _pendingDestroy.Count > 0) && guard < 64; guard++)
+            {
+                foreach (var root in _roots.ToArray()) DestroyNow(root);
+                ProcessDestroys();
+                _delayedDestroy.Clear();
+            }
+            Scheduler.Clear();
+            for (int i = _systems.Count - 1; i >= 0; i--) SafeSystem(_systems[i], static (s, _) => s.SceneEnded(), 0);
+            _systems.Clear();
+            _systemsByType.Clear();
+        }
+        finally
+        {
+            IsDisposed = true;
+            t_current = previous == this ? null : previous;
         }
     }
 
@@ -606,4 +639,7 @@ public abstract class SceneSystem
 
     /// <summary>An object tree has just been removed from the scene.</summary>
     protected internal virtual void ObjectDestroyed(GameObject root) { }
+
+    /// <summary>The scene has ended and its objects are gone: release what the system holds.</summary>
+    protected internal virtual void SceneEnded() { }
 }

@@ -25,12 +25,7 @@ public sealed class Time
 
     public double timeAsDouble { get; private set; }
 
-    /// <summary>Seconds of real time since the scene began.</summary>
-    public float realtimeSinceStartup => (float)realtimeAsDouble;
-
     public double realtimeAsDouble { get; private set; }
-
-    public float unscaledTime => realtimeSinceStartup;
 
     /// <summary>Game seconds of the current frame; during a physics step, the fixed step.</summary>
     public float deltaTime => inFixedStep ? fixedDeltaTime : frameDeltaTime;

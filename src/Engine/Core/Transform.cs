@@ -121,24 +121,14 @@ public sealed class Transform : Component
         return new Vector3(SafeDiv(p.X, _worldScale.X), SafeDiv(p.Y, _worldScale.Y), SafeDiv(p.Z, _worldScale.Z));
     }
 
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, rotation);
-
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(rotation));
-
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         this.position = position;
         this.rotation = rotation;
     }
 
-    public void Translate(Vector3 worldDelta) => position += worldDelta;
-
     /// <summary>Turns by Euler angles in degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => localRotation = _localRotation * MathX.Euler(eulerDegrees);
-
-    /// <summary>Turns about a world axis by an angle in degrees.</summary>
-    public void RotateAround(Vector3 worldAxis, float degrees) =>
-        rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(worldAxis), degrees * MathX.Deg2Rad) * rotation;
 
     public void LookAt(Transform target) => LookAt(target.position, Vector3.UnitY);
 
@@ -192,19 +182,6 @@ public sealed class Transform : Component
         gameObject.OnHierarchyChanged(wasActive);
     }
 
-    public int GetSiblingIndex() => _parent is null ? gameObject.scene?.RootIndex(gameObject) ?? 0 : _parent._children.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent is null) { gameObject.scene?.SetRootIndex(gameObject, index); return; }
-        _parent._children.Remove(this);
-        _parent._children.Insert(Math.Clamp(index, 0, _parent._children.Count), this);
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
     /// <summary>The direct child with this name, active or not; null when there is none.</summary>
     public Transform? Find(string childName)
     {
@@ -215,13 +192,6 @@ public sealed class Transform : Component
         foreach (var c in _children)
             if (c.gameObject.name == childName) return c;
         return null;
-    }
-
-    public bool IsChildOf(Transform ancestor)
-    {
-        for (var t = this; t is not null; t = t._parent)
-            if (t == ancestor) return true;
-        return false;
     }
 
     internal void DetachFromParentForDestroy()

@@ -27,9 +27,6 @@ public sealed class PerlinNoiseDeformer : Behaviour
     private Vector3[] _restNormals = [];
     private Vector3[] _work = [];
 
-    /// <summary>The deformed mesh (this object's own copy); null until the first frame.</summary>
-    public Mesh? DeformedMesh => _mesh;
-
     protected internal override void OnCloned()
     {
         _mesh = null;

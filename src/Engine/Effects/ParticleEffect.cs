@@ -27,7 +27,7 @@ public sealed class ParticleEffect : Behaviour
 
     /// <summary>Size in world units (at scale 1) at birth and at death.</summary>
     public float startSize = 0.3f;
-    public float endSize = 0f;
+    public float endSize;
 
     /// <summary>Colour at birth and at death.</summary>
     public Color startColor = Color.white;

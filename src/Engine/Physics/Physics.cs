@@ -52,6 +52,7 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
+        ThrowIfEnded();
         hit = default;
         var len = direction.Length();
         if (len < 1e-12f || maxDistance <= 0) return false;
@@ -84,6 +85,7 @@ public sealed partial class PhysicsWorld
 
     public Collider[] OverlapSphere(Vector3 center, float radius, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {
+        ThrowIfEnded();
         bool withTriggers = HitsTriggers(triggers);
         var r = MathF.Max(radius, ColliderShape.MinExtent);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));

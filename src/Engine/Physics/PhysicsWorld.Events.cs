@@ -69,6 +69,20 @@ public sealed partial class PhysicsWorld
 
     private static long KeyOf(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    /// <summary>Drops every pair, without sending exits (the scene has ended).</summary>
+    private void ForgetPairs()
+    {
+        _rawContacts.Clear();
+        _rawTriggers.Clear();
+        _triggerKeysThisStep.Clear();
+        _contacts.Clear();
+        _triggers.Clear();
+        _began.Clear();
+        _ended.Clear();
+        _recordPool.Clear();
+        _receivers.Clear();
+    }
+
     // ---- Triggers: tested inside Jitter's broad phase -------------------------------------------
 
     /// <summary>

@@ -20,7 +20,7 @@ namespace Engine.Physics;
 /// A collider that is disabled, destroyed or marked for destruction leaves the world at once; its partners
 /// receive their exits at the next step. Behaviours of objects being destroyed receive nothing.
 /// </summary>
-public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter, IDisposable
 {
     private readonly World _world;
     private int _nextSeq;
@@ -91,6 +91,23 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     internal World JitterWorld => _world;
 
+    /// <summary>The scene has ended: the Jitter world's native buffers are freed, and the world can no longer be used.</summary>
+    protected internal override void SceneEnded() => Dispose();
+
+    /// <summary>Frees the Jitter world's native buffers; the scene does this when it ends.</summary>
+    public void Dispose()
+    {
+        _colliders.Clear();
+        _colliderHoles = 0;
+        _bodies.Clear();
+        _shapesById.Clear();
+        _movedStatics.Clear();
+        ForgetPairs();
+        _world.Dispose();
+    }
+
+    private void ThrowIfEnded() => ObjectDisposedException.ThrowIf(_world.IsDisposed, this);
+
     private int NextSeq() => ++_nextSeq;
 
     // ---- Registration ------------------------------------------------------------------------
@@ -120,6 +137,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
     internal void AddBody(Rigidbody rb)
     {
         if (rb.entry is not null) return;
+        ThrowIfEnded();
         rb.world = this;
         var body = _world.CreateRigidBody();
         var t = rb.transform;
@@ -200,7 +218,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         return m;
     }
 
-    internal void Teleport(Rigidbody rb)
+    internal static void Teleport(Rigidbody rb)
     {
         if (rb.entry is not { } e) return;
         var t = e.Transform;
@@ -317,6 +335,7 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
 
     protected internal override void FixedStep(float dt)
     {
+        ThrowIfEnded();
         _stepIndex++;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SyncBodies(dt);
@@ -386,22 +405,15 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
                     e.KinematicMove = true;
                     rb.moveTarget = null;
                 }
-                if (rb.turnTarget is { } turn)
-                {
-                    var delta = turn * Quaternion.Inverse(b.Orientation);
-                    if (delta.W < 0) delta = -delta;
-                    var sin = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
-                    var angle = 2 * MathF.Atan2(sin, delta.W);
-                    var axis = sin > 1e-6f ? new Vector3(delta.X, delta.Y, delta.Z) / sin : Vector3.UnitY;
-                    b.AngularVelocity = (JVector)(axis * (angle / dt));
-                    e.KinematicMove = true;
-                    rb.turnTarget = null;
-                }
                 if (e.KinematicMove) e.MovedThisStep = true;
             }
         }
     }
 
+    /// <summary>
+    /// Brings every collider's Jitter shape in line with its object: colliders on their way out leave the world,
+    /// colliders that changed body rejoin, and the rest follow their transform, trigger switch and size.
+    /// </summary>
     private void SyncColliders()
     {
         if (_colliderHoles > 0) CompactColliders();
@@ -409,97 +421,119 @@ public sealed partial class PhysicsWorld : SceneSystem, IBroadPhaseFilter
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i]!;
-            var owner = c.owner;
-            var t = c.transform;
-            bool pending = c.gameObject.IsPendingDestroy;
-            if (!pending && !c.shapeDirty && owner is not null && owner.IsStatic && t.WorldVersion == c.syncedVersion)
-                continue; // the common case: a static collider nobody touched
-
-            Rigidbody? body = null;
-            ShapeGeometry g = default;
-            if (!pending)
-            {
-                body = ColliderGeometry.MeasureInBody(c, out g);
-                pending = body is not null && body.gameObject.IsPendingDestroy;
-            }
-            if (pending)
-            {
-                // Out of the world until the destruction completes; partners get their exits next step.
-                if (owner is not null) Detach(c);
-                continue;
-            }
-
-            var target = body?.entry ?? (owner is { IsStatic: true } ? owner : null);
-            if (owner is not null && owner != target)
-            {
-                Detach(c);
-                owner = null;
-            }
-            if (owner is null)
-            {
-                target ??= CreateStaticEntry(c);
-                Attach(c, target, g);
-                if (target.IsStatic) c.syncedVersion = t.WorldVersion;
-                else UpdateParking(c.shape!, target);
-            }
-            else
-            {
-                if (owner.IsStatic)
-                {
-                    // A static collider whose transform moved: teleport its body, and from now on let it meet
-                    // other static colliders in triggers, like a kinematic one.
-                    var b = owner.Body;
-                    JVector p = t.position;
-                    JQuaternion q = t.rotation;
-                    if (!Near(b.Position, p) || !Near(b.Orientation, q))
-                    {
-                        if (!c.hasMoved)
-                        {
-                            // Moved by its transform: from now on a kinematic body, which meets static colliders
-                            // in triggers and stays in the broad phase's cache of moving pairs.
-                            c.hasMoved = true;
-                            c.shape!.Moving = true;
-                            b.MotionType = MotionType.Kinematic;
-                        }
-                        MoveNonDynamic(owner, p, q);
-                        if (!owner.MovedThisStep)
-                        {
-                            owner.MovedThisStep = true;
-                            _movedStatics.Add(owner);
-                        }
-                    }
-                    c.syncedVersion = t.WorldVersion;
-                }
-                var s = c.shape!;
-                if (s.IsTrigger != c.isTrigger)
-                {
-                    s.IsTrigger = c.isTrigger;
-                    // Contacts made while solid must not keep pushing once it is a trigger.
-                    owner.Body.ClearContactCache();
-                }
-                bool changed = ColliderGeometry.Apply(s, g, c.shapeDirty);
-                if (!owner.IsStatic)
-                {
-                    if (changed && owner.Container == s) owner.ContainerStamp++;
-                    if (changed || s.ParkStamp != owner.ContainerStamp) UpdateParking(s, owner);
-                }
-                if (changed)
-                {
-                    if (!s.Parked) RefreshBroadPhase(s, owner);
-                    if (!owner.IsStatic)
-                    {
-                        owner.MassDirty = true;
-                        owner.Body.SetActivationState(true);
-                    }
-                    else if (!owner.MovedThisStep)
-                    {
-                        owner.MovedThisStep = true;
-                        _movedStatics.Add(owner);
-                    }
-                }
-            }
-            c.shapeDirty = false;
+            if (IsUntouchedStatic(c)) continue; // the common case
+            SyncCollider(c);
         }
+    }
+
+    private static bool IsUntouchedStatic(Collider c) =>
+        !c.shapeDirty && c.owner is { IsStatic: true } && c.transform.WorldVersion == c.syncedVersion
+        && !c.gameObject.IsPendingDestroy;
+
+    private void SyncCollider(Collider c)
+    {
+        var owner = c.owner;
+        if (!MeasureUnlessLeaving(c, out var body, out var g))
+        {
+            // Out of the world until the destruction completes; partners get their exits next step.
+            if (owner is not null) Detach(c);
+            return;
+        }
+        var target = body?.entry ?? (owner is { IsStatic: true } ? owner : null);
+        if (owner is not null && owner != target)
+        {
+            Detach(c);
+            owner = null;
+        }
+        if (owner is null) Join(c, target, g);
+        else FollowObject(c, owner, g);
+        c.shapeDirty = false;
+    }
+
+    /// <summary>
+    /// The collider's shape in the frame of the body it belongs to (null for a static collider); false when the
+    /// collider's object or that body's object is being destroyed.
+    /// </summary>
+    private static bool MeasureUnlessLeaving(Collider c, out Rigidbody? body, out ShapeGeometry g)
+    {
+        g = default;
+        body = null;
+        if (c.gameObject.IsPendingDestroy) return false;
+        body = ColliderGeometry.MeasureInBody(c, out g);
+        return body is null || !body.gameObject.IsPendingDestroy;
+    }
+
+    /// <summary>Adds a collider outside the world to its body, or to a new static body of its own.</summary>
+    private void Join(Collider c, BodyEntry? target, in ShapeGeometry g)
+    {
+        target ??= CreateStaticEntry(c);
+        Attach(c, target, g);
+        if (target.IsStatic) c.syncedVersion = c.transform.WorldVersion;
+        else UpdateParking(c.shape!, target);
+    }
+
+    /// <summary>Follows a collider already in the world: its static body's pose, its trigger switch and its size.</summary>
+    private void FollowObject(Collider c, BodyEntry owner, in ShapeGeometry g)
+    {
+        if (owner.IsStatic) FollowStaticTransform(c, owner);
+        var s = c.shape!;
+        if (s.IsTrigger != c.isTrigger)
+        {
+            s.IsTrigger = c.isTrigger;
+            // Contacts made while solid must not keep pushing once it is a trigger.
+            owner.Body.ClearContactCache();
+        }
+        bool changed = ColliderGeometry.Apply(s, g, c.shapeDirty);
+        if (!owner.IsStatic)
+        {
+            if (changed && owner.Container == s) owner.ContainerStamp++;
+            if (changed || s.ParkStamp != owner.ContainerStamp) UpdateParking(s, owner);
+        }
+        if (changed) Resized(s, owner);
+    }
+
+    /// <summary>
+    /// Teleports a static collider's body to its transform when that moved. The first move makes it a kinematic
+    /// body, which meets other static colliders in triggers and stays in the broad phase's cache of moving pairs.
+    /// </summary>
+    private void FollowStaticTransform(Collider c, BodyEntry owner)
+    {
+        var t = c.transform;
+        var b = owner.Body;
+        JVector p = t.position;
+        JQuaternion q = t.rotation;
+        if (!Near(b.Position, p) || !Near(b.Orientation, q))
+        {
+            if (!c.hasMoved)
+            {
+                c.hasMoved = true;
+                c.shape!.Moving = true;
+                b.MotionType = MotionType.Kinematic;
+            }
+            MoveNonDynamic(owner, p, q);
+            MarkStaticMoved(owner);
+        }
+        c.syncedVersion = t.WorldVersion;
+    }
+
+    /// <summary>A shape changed size or offset: its broad-phase entry, and its body's mass or moved mark, follow.</summary>
+    private void Resized(ColliderShape s, BodyEntry owner)
+    {
+        if (!s.Parked) RefreshBroadPhase(s, owner);
+        if (!owner.IsStatic)
+        {
+            owner.MassDirty = true;
+            owner.Body.SetActivationState(true);
+        }
+        else MarkStaticMoved(owner);
+    }
+
+    /// <summary>Marks a static collider's body as moved in this step; the mark is cleared at the next.</summary>
+    private void MarkStaticMoved(BodyEntry owner)
+    {
+        if (owner.MovedThisStep) return;
+        owner.MovedThisStep = true;
+        _movedStatics.Add(owner);
     }
 
     /// <summary>Teleports a body with one broad-phase update (each of Jitter's pose setters does a full one).</summary>

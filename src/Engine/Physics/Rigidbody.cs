@@ -27,7 +27,6 @@ public sealed class Rigidbody : Component
     internal Vector3 accumulatedForce;
     internal Vector3 accumulatedAcceleration;
     internal Vector3? moveTarget;
-    internal Quaternion? turnTarget;
 
     /// <summary>Mass in kilograms; at least 0.0001.</summary>
     public float mass { get => _mass; set { _mass = MathF.Max(1e-4f, value); world?.SettingsChanged(this); } }
@@ -79,7 +78,7 @@ public sealed class Rigidbody : Component
         set
         {
             transform.position = value;
-            world?.Teleport(this);
+            PhysicsWorld.Teleport(this);
         }
     }
 
@@ -90,12 +89,9 @@ public sealed class Rigidbody : Component
         set
         {
             transform.rotation = value;
-            world?.Teleport(this);
+            PhysicsWorld.Teleport(this);
         }
     }
-
-    /// <summary>The body's origin, about which it turns.</summary>
-    public Vector3 worldCenterOfMass => position;
 
     /// <summary>
     /// Moves a kinematic body to a world position over the next physics step, pushing what is in the way;
@@ -105,13 +101,6 @@ public sealed class Rigidbody : Component
     {
         if (_isKinematic) moveTarget = target;
         else position = target;
-    }
-
-    /// <summary>Turns a kinematic body to a world rotation over the next physics step; a dynamic body is teleported.</summary>
-    public void MoveRotation(Quaternion target)
-    {
-        if (_isKinematic) turnTarget = Quaternion.Normalize(target);
-        else rotation = target;
     }
 
     /// <summary>
@@ -140,8 +129,6 @@ public sealed class Rigidbody : Component
     /// <summary>Puts the body (and what rests on it) to sleep until something touches or moves it.</summary>
     public void Sleep() => world?.Sleep(this);
 
-    public bool IsSleeping() => entry is { } e && !e.Body.IsActive;
-
     protected internal override void OnEnable() => PhysicsWorld.Of(scene!).AddBody(this);
 
     protected internal override void OnDisable() => world?.RemoveBody(this);
@@ -155,7 +142,6 @@ public sealed class Rigidbody : Component
         accumulatedForce = Vector3.Zero;
         accumulatedAcceleration = Vector3.Zero;
         moveTarget = null;
-        turnTarget = null;
     }
 
     /// <summary>Keeps the velocities of a body leaving the world, so that enabling it again resumes its motion.</summary>

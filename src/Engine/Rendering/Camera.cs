@@ -55,7 +55,15 @@ public sealed class Camera : Component
         lock (s_enabled) s_enabled.Remove(this);
     }
 
-    public float aspect => Screen.height > 0 ? (float)Screen.width / Screen.height : 1f;
+    public float aspect
+    {
+        get
+        {
+            var s = sceneScreen;
+            int w = s.width, h = s.height;
+            return h > 0 ? (float)w / h : 1f;
+        }
+    }
 
     /// <summary>World to view space: +x right, +y up, +z forward (left-handed, as the world).</summary>
     public Matrix4x4 worldToCameraMatrix
@@ -77,18 +85,10 @@ public sealed class Camera : Component
         float z = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float ndcX = v.X * f / aspect / z;
         float ndcY = v.Y * f / z;
-        return new Vector3((ndcX + 1) * 0.5f * Screen.width, (ndcY + 1) * 0.5f * Screen.height, depth);
+        var s = sceneScreen;
+        return new Vector3((ndcX + 1) * 0.5f * s.width, (ndcY + 1) * 0.5f * s.height, depth);
     }
 
-    /// <summary>A screen position (pixels, origin bottom-left) at a depth in front of the camera, as a world position.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        float f = 1f / MathF.Tan(fieldOfView * MathX.Deg2Rad * 0.5f);
-        float ndcX = screen.X / Math.Max(1, Screen.width) * 2 - 1;
-        float ndcY = screen.Y / Math.Max(1, Screen.height) * 2 - 1;
-        var v = new Vector3(ndcX * aspect / f * screen.Z, ndcY / f * screen.Z, screen.Z);
-        return transform.TransformPoint(v);
-    }
 }
 
 public enum LightShadows
@@ -114,29 +114,38 @@ public enum FogMode
     ExponentialSquared,
 }
 
-/// <summary>Scene-wide look: fog, sky material and ambient light, read by the renderer every frame.</summary>
-public static class RenderSettings
+/// <summary>A scene's look: fog, sky material and ambient light, read by the renderer every frame.</summary>
+public sealed class RenderState
 {
-    public static bool fog { get; set; } = true;
-    public static Color fogColor { get; set; } = new(0.75f, 0.85f, 1f);
-    public static FogMode fogMode { get; set; } = FogMode.Linear;
-    public static float fogDensity { get; set; } = 0.01f;
-    public static float fogStartDistance { get; set; } = 40f;
-    public static float fogEndDistance { get; set; } = 160f;
-    public static Color ambientLight { get; set; } = new(0.55f, 0.55f, 0.6f);
+    public bool fog { get; set; } = true;
+    public Color fogColor { get; set; } = new(0.75f, 0.85f, 1f);
+    public FogMode fogMode { get; set; } = FogMode.Linear;
+    public float fogDensity { get; set; } = 0.01f;
+    public float fogStartDistance { get; set; } = 40f;
+    public float fogEndDistance { get; set; } = 160f;
+    public Color ambientLight { get; set; } = new(0.55f, 0.55f, 0.6f);
 
     /// <summary>The sky: a material with the gradient colours "_Color2" (top) and "_Color1" (horizon).</summary>
-    public static Material? skybox { get; set; }
+    public Material? skybox { get; set; }
+}
 
-    public static void Reset()
-    {
-        fog = true;
-        fogColor = new(0.75f, 0.85f, 1f);
-        fogMode = FogMode.Linear;
-        fogDensity = 0.01f;
-        fogStartDistance = 40f;
-        fogEndDistance = 160f;
-        ambientLight = new(0.55f, 0.55f, 0.6f);
-        skybox = null;
-    }
+/// <summary>
+/// The current scene's <see cref="RenderState"/>, for the game's code. Each scene has its own, so a warm-up scene
+/// drawn on one thread and the game's scene loading on another never share one.
+/// </summary>
+public static class RenderSettings
+{
+    private static RenderState Current =>
+        (Scene.Current ?? throw new InvalidOperationException("no scene is current, so there are no render settings")).renderSettings;
+
+    public static bool fog { get => Current.fog; set => Current.fog = value; }
+    public static Color fogColor { get => Current.fogColor; set => Current.fogColor = value; }
+    public static FogMode fogMode { get => Current.fogMode; set => Current.fogMode = value; }
+    public static float fogDensity { get => Current.fogDensity; set => Current.fogDensity = value; }
+    public static float fogStartDistance { get => Current.fogStartDistance; set => Current.fogStartDistance = value; }
+    public static float fogEndDistance { get => Current.fogEndDistance; set => Current.fogEndDistance = value; }
+    public static Color ambientLight { get => Current.ambientLight; set => Current.ambientLight = value; }
+
+    /// <inheritdoc cref="RenderState.skybox"/>
+    public static Material? skybox { get => Current.skybox; set => Current.skybox = value; }
 }

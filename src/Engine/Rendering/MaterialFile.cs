@@ -21,7 +21,7 @@ internal static class MaterialFile
                 {
                     case "shader": break;
                     case "renderQueue":
-                        m.renderQueue = p.Value.ValueKind == JsonValueKind.Number ? p.Value.GetInt32() : throw new TemplateException(file, "$.renderQueue", "expected a number");
+                        m.renderQueue = p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var queue) ? queue : throw new TemplateException(file, "$.renderQueue", "expected a whole number");
                         break;
                     case "colors":
                         foreach (var c in Obj(p.Value, file, "$.colors"))
@@ -35,7 +35,9 @@ internal static class MaterialFile
                         foreach (var f in Obj(p.Value, file, "$.floats"))
                         {
                             if (f.Value.ValueKind != JsonValueKind.Number) throw new TemplateException(file, $"$.floats.{f.Name}", "expected a number");
-                            m.SetFloat(f.Name, (float)f.Value.GetDouble());
+                            var value = (float)f.Value.GetDouble();
+                            if (!float.IsFinite(value)) throw new TemplateException(file, $"$.floats.{f.Name}", $"{f.Value.GetRawText()} is not a finite 32-bit float");
+                            m.SetFloat(f.Name, value);
                         }
                         break;
                     case "textures":

@@ -122,9 +122,6 @@ public sealed class Mesh : IAsset
         normals = n;
     }
 
-    /// <summary>Marks the mesh changed after its arrays were edited in place.</summary>
-    public void MarkChanged() => Changed();
-
     private void Changed()
     {
         Version++;

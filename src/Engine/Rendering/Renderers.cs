@@ -53,12 +53,6 @@ public abstract class Renderer : Component
         set { _sharedMaterials = value is null ? [] : [value]; _instances = null; }
     }
 
-    public Material[] sharedMaterials
-    {
-        get => _instances ?? _sharedMaterials;
-        set { _sharedMaterials = value ?? []; _instances = null; }
-    }
-
     /// <summary>This object's own copy of its first material, made on first use.</summary>
     public Material? material
     {

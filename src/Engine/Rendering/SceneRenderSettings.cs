@@ -1,7 +1,7 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// The scene's share of <see cref="RenderSettings"/>: its sky material, fog mode and ambient light, applied when the
+/// The scene's share of its <see cref="Scene.renderSettings"/>: its sky material, fog mode and ambient light, applied when the
 /// object is created. Put it before any object whose creation step reads the sky (such as the level's colour mood).
 /// </summary>
 [DisallowMultiple]
@@ -17,8 +17,9 @@ public sealed class SceneRenderSettings : Component
     protected internal override void Awake()
     {
         // A copy, so that colouring the sky never edits the shared material file's instance.
-        RenderSettings.skybox = skybox is null ? null : new Material(skybox);
-        RenderSettings.fogMode = fogMode;
-        RenderSettings.ambientLight = ambientLight;
+        var settings = scene!.renderSettings;
+        settings.skybox = skybox is null ? null : new Material(skybox);
+        settings.fogMode = fogMode;
+        settings.ambientLight = ambientLight;
     }
 }

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Engine.Rendering;
 
 /// <summary>
@@ -28,18 +26,10 @@ public sealed class Sprite : IAsset
 
     public string name => System.IO.Path.GetFileName(path);
 
-    /// <summary>Reads a PNG file's size from its header.</summary>
+    /// <summary>Reads a PNG file's size, refusing a damaged file before the front-end's decoder meets it (see <see cref="AssetChecks.Png"/>).</summary>
     public static Sprite FromPng(string path, string file)
     {
-        Span<byte> header = stackalloc byte[24];
-        using (var f = File.OpenRead(file))
-        {
-            if (f.Read(header) != 24) throw new InvalidDataException($"{file}: too short to be a PNG image");
-        }
-        ReadOnlySpan<byte> signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-        if (!header[..8].SequenceEqual(signature)) throw new InvalidDataException($"{file}: not a PNG image");
-        int w = BinaryPrimitives.ReadInt32BigEndian(header[16..20]);
-        int h = BinaryPrimitives.ReadInt32BigEndian(header[20..24]);
+        var (w, h) = AssetChecks.Png(file, File.ReadAllBytes(file));
         return new Sprite(path, file, w, h);
     }
 

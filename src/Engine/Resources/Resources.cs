@@ -20,7 +20,7 @@ public static class Resources
     }
 
     /// <summary>The folder that holds the resources. Defaults to the first "assets" folder with a ".assets-root" marker found
-    /// beside the program or above it; the environment variable GOBBLEROLL_ASSETS overrides it.</summary>
+    /// beside the program or above it; the product's PREFIX_ASSETS variable overrides it.</summary>
     public static string Root
     {
         get => s_root ??= FindRoot();
@@ -80,9 +80,6 @@ public static class Resources
         return File.Exists(full) ? full : null;
     }
 
-    /// <summary>Forgets loaded resources (tests that rewrite files use it).</summary>
-    public static void ClearCache() => s_cache.Clear();
-
     private static ResourceKind? KindOf(Type type)
     {
         for (var t = type; t is not null; t = t.BaseType)
@@ -92,15 +89,14 @@ public static class Resources
 
     private static string FindRoot()
     {
-        var env = Environment.GetEnvironmentVariable("GOBBLEROLL_ASSETS");
-        if (!string.IsNullOrEmpty(env)) return Path.GetFullPath(env) + Path.DirectorySeparatorChar;
+        if (Product.Current.Variable("ASSETS") is { } env) return Path.GetFullPath(env) + Path.DirectorySeparatorChar;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
             if (File.Exists(Path.Combine(candidate, ".assets-root"))) return candidate + Path.DirectorySeparatorChar;
         }
         throw new DirectoryNotFoundException(
-            $"the game's assets folder was not found beside or above {AppContext.BaseDirectory}; set GOBBLEROLL_ASSETS to its path");
+            $"the game's assets folder was not found beside or above {AppContext.BaseDirectory}; set {Product.Current.VariablePrefix}_ASSETS to its path");
     }
 
     private sealed record ResourceKind(string Extension, Func<string, string, object> Load, Func<string, object?>? Builtin = null);

@@ -6,8 +6,8 @@ using System.Text.Json;
 namespace Engine;
 
 /// <summary>A template or scene file that cannot be used, with the file and the JSON path of the fault.</summary>
-public sealed class TemplateException(string file, string jsonPath, string problem)
-    : Exception($"{file}: {jsonPath}: {problem}")
+public sealed class TemplateException(string file, string jsonPath, string problem, Exception? cause = null)
+    : Exception($"{file}: {jsonPath}: {problem}", cause)
 {
     public string File { get; } = file;
     public string JsonPath { get; } = jsonPath;
@@ -150,7 +150,7 @@ public static class TemplateLoader
                     case "position": go.transform.localPosition = Vec3(v, p); break;
                     case "rotation": go.transform.localRotation = ReadRotation(v, p); break;
                     case "scale":
-                        go.transform.localScale = v.ValueKind == JsonValueKind.Number ? new Vector3((float)Number(v, p)) : Vec3(v, p);
+                        go.transform.localScale = v.ValueKind == JsonValueKind.Number ? new Vector3(Float(v, p)) : Vec3(v, p);
                         break;
                     case "components":
                         if (v.ValueKind != JsonValueKind.Array) throw Fail(p, "expected an array of components");
@@ -230,7 +230,7 @@ public static class TemplateLoader
             if (nullable is not null)
                 return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, path);
 
-            if (t == typeof(float)) return (float)Number(v, path);
+            if (t == typeof(float)) return Float(v, path);
             if (t == typeof(double)) return Number(v, path);
             if (t == typeof(int)) return (int)Number(v, path, integer: true);
             if (t == typeof(long)) return (long)Number(v, path, integer: true);
@@ -260,7 +260,7 @@ public static class TemplateLoader
                 object? asset;
                 try { asset = Resources.Load(t, assetPath); }
                 catch (TemplateException) { throw; }
-                catch (Exception e) { throw Fail(path, $"cannot read {t.Name} '{assetPath}': {e.Message}"); }
+                catch (Exception e) { throw new TemplateException(File, path, $"cannot read {t.Name} '{assetPath}': {e.Message}", e); }
                 return asset ?? throw Fail(path, $"no {t.Name} found at '{assetPath}'");
             }
             if (t.IsArray)
@@ -323,7 +323,7 @@ public static class TemplateLoader
             GameObject? proto;
             try { proto = Resources.Load<GameObject>(path); }
             catch (TemplateException) { throw; }
-            catch (Exception e) { throw Fail(jsonPath, $"cannot read template '{path}': {e.Message}"); }
+            catch (Exception e) { throw new TemplateException(File, jsonPath, $"cannot read template '{path}': {e.Message}", e); }
             return proto ?? throw Fail(jsonPath, $"no template found at '{path}'");
         }
 
@@ -365,7 +365,7 @@ public static class TemplateLoader
                 throw Fail(path, min == max ? $"expected an array of {min} numbers" : $"expected an array of {min} to {max} numbers");
             var a = new float[v.GetArrayLength()];
             int i = 0;
-            foreach (var e in v.EnumerateArray()) { a[i] = (float)Number(e, $"{path}[{i}]"); i++; }
+            foreach (var e in v.EnumerateArray()) { a[i] = Float(e, $"{path}[{i}]"); i++; }
             return a;
         }
 
@@ -373,8 +373,16 @@ public static class TemplateLoader
         {
             if (v.ValueKind != JsonValueKind.Number) throw Fail(path, $"expected a number, got {Describe(v)}");
             var d = v.GetDouble();
+            // System.Text.Json reads 1e400 as infinity; physics and layout would then fail far from the file.
+            if (!double.IsFinite(d)) throw Fail(path, $"{v.GetRawText()} is not a finite number");
             if (integer && (d != Math.Floor(d) || d < int.MinValue || d > int.MaxValue)) throw Fail(path, $"expected a whole number, got {v.GetRawText()}");
             return d;
+        }
+
+        private float Float(JsonElement v, string path)
+        {
+            var f = (float)Number(v, path);
+            return float.IsFinite(f) ? f : throw Fail(path, $"{v.GetRawText()} is too large for a 32-bit float");
         }
 
         private bool Bool(JsonElement v, string path) =>

@@ -5,12 +5,14 @@ namespace Engine;
 
 /// <summary>
 /// The analytics sink: game started and game finished reports, appended as JSON lines to a local file.
-/// Nothing leaves the machine. Recent events are also kept in memory for tests.
+/// Nothing leaves the machine. Recent events are also kept in memory for tests. A file that cannot be written is
+/// said once in the log; the event is then kept in memory only.
 /// </summary>
 public static class Analytics
 {
     private static readonly object s_lock = new();
     private static readonly List<AnalyticsEvent> s_recent = [];
+    private static bool s_failing;
 
     /// <summary>False disables writing the file (events are still kept in memory).</summary>
     public static bool WriteToFile { get; set; } = true;
@@ -40,7 +42,8 @@ public static class Analytics
             if (!WriteToFile) return;
             try
             {
-                Directory.CreateDirectory(GameData.Folder);
+                var files = GameData.Files;
+                files.CreateFolder(GameData.Folder);
                 var line = JsonSerializer.Serialize(new Dictionary<string, object?>
                 {
                     ["time"] = DateTime.UtcNow.ToString("o", CultureInfo.InvariantCulture),
@@ -49,11 +52,15 @@ public static class Analytics
                     ["success"] = e.Success,
                     ["score"] = e.Score,
                 });
-                File.AppendAllText(GameData.AnalyticsPath, line + "\n");
+                using var f = files.Append(GameData.AnalyticsPath);
+                f.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
+                s_failing = false;
             }
-            catch (IOException ex)
+            catch (Exception ex)
             {
-                Log.Warning($"analytics event not written to {GameData.AnalyticsPath}: {ex.Message}");
+                // Reports are the publisher's, not the player's: nothing that fails in keeping one stops the game.
+                if (!s_failing) Log.Warning($"analytics events are not written to {GameData.AnalyticsPath}: {ex.Message}");
+                s_failing = true;
             }
         }
     }

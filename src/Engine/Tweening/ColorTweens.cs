@@ -20,10 +20,6 @@ public static class ColorTweens
         Tweener<float>.Create(target, () => target.color.a, a => target.color = target.color with { a = a }, endAlpha, duration,
             static (x, y, k) => x + (y - x) * k, static (x, y) => x + y);
 
-    /// <summary>Tweens the whole colour, opacity included.</summary>
-    public static Tweener<Color> DOColor(this IColorTarget target, Color endValue, float duration) =>
-        Tweener<Color>.Create(target, () => target.color, c => target.color = c, endValue, duration, Tween.LerpColor, static (x, y) => x + y);
-
     /// <summary>
     /// Counts the text from <paramref name="from"/> to <paramref name="to"/>, writing whole numbers: plain digits, or with
     /// <paramref name="thousandsSeparator"/> grouped by commas ("N0" of the invariant culture).

@@ -15,6 +15,4 @@ public static class ComponentTweens
     /// <summary>Puts the values of this target's tweens back where they started, and pauses them.</summary>
     public static int DORewind(this Component target) => Tween.Rewind((object)target);
 
-    /// <summary>Plays this target's tweens again from the start.</summary>
-    public static int DORestart(this Component target, bool includeDelay = true) => Tween.Restart((object)target, includeDelay);
 }

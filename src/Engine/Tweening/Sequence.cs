@@ -45,7 +45,7 @@ public sealed class Sequence : Tween
         CheckEditable();
         _lastAddedAt = _timeline;
         _timeline += Math.Max(0, seconds);
-        duration = (float)_timeline;
+        lapSeconds = (float)_timeline;
         return this;
     }
 
@@ -57,7 +57,7 @@ public sealed class Sequence : Tween
         foreach (var item in _items) item.start += s;
         _timeline += s;
         _lastAddedAt = 0;
-        duration = (float)_timeline;
+        lapSeconds = (float)_timeline;
         return this;
     }
 
@@ -95,7 +95,7 @@ public sealed class Sequence : Tween
         _items.Insert(i, item);
         _lastAddedAt = item.start;
         _timeline = Math.Max(_timeline, item.End);
-        duration = (float)_timeline;
+        lapSeconds = (float)_timeline;
     }
 
     private void CheckEditable()

@@ -27,27 +27,13 @@ public static class TransformTweens
     public static Tweener<float> DOMoveY(this Transform t, float endValue, float duration) =>
         Float(t, () => t.position.Y, y => t.position = t.position with { Y = y }, endValue, duration);
 
-    public static Tweener<float> DOMoveZ(this Transform t, float endValue, float duration) =>
-        Float(t, () => t.position.Z, z => t.position = t.position with { Z = z }, endValue, duration);
-
-    /// <summary>Moves to a position in the parent's space over <paramref name="duration"/> seconds.</summary>
-    public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration) =>
-        Vector(t, () => t.localPosition, v => t.localPosition = v, endValue, duration);
-
     public static Tweener<float> DOLocalMoveX(this Transform t, float endValue, float duration) =>
         Float(t, () => t.localPosition.X, x => t.localPosition = t.localPosition with { X = x }, endValue, duration);
 
     public static Tweener<float> DOLocalMoveY(this Transform t, float endValue, float duration) =>
         Float(t, () => t.localPosition.Y, y => t.localPosition = t.localPosition with { Y = y }, endValue, duration);
 
-    public static Tweener<float> DOLocalMoveZ(this Transform t, float endValue, float duration) =>
-        Float(t, () => t.localPosition.Z, z => t.localPosition = t.localPosition with { Z = z }, endValue, duration);
-
     // ---- Rotation ----------------------------------------------------------------------------
-
-    /// <summary>Turns to world angles in degrees (Z, then X, then Y, as <see cref="Transform.eulerAngles"/>).</summary>
-    public static Tweener<Vector3> DORotate(this Transform t, Vector3 endAngles, float duration, RotateMode mode = RotateMode.Fast) =>
-        Rotation(t, () => t.eulerAngles, () => t.rotation, q => t.rotation = q, endAngles, duration, mode);
 
     /// <summary>Turns to angles in degrees relative to the parent (as <see cref="Transform.localEulerAngles"/>).</summary>
     public static Tweener<Vector3> DOLocalRotate(this Transform t, Vector3 endAngles, float duration, RotateMode mode = RotateMode.Fast) =>
@@ -61,15 +47,6 @@ public static class TransformTweens
 
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 endValue, float duration) =>
         Vector(t, () => t.localScale, v => t.localScale = v, endValue, duration);
-
-    public static Tweener<float> DOScaleX(this Transform t, float endValue, float duration) =>
-        Float(t, () => t.localScale.X, x => t.localScale = t.localScale with { X = x }, endValue, duration);
-
-    public static Tweener<float> DOScaleY(this Transform t, float endValue, float duration) =>
-        Float(t, () => t.localScale.Y, y => t.localScale = t.localScale with { Y = y }, endValue, duration);
-
-    public static Tweener<float> DOScaleZ(this Transform t, float endValue, float duration) =>
-        Float(t, () => t.localScale.Z, z => t.localScale = t.localScale with { Z = z }, endValue, duration);
 
     /// <summary>For a scale or other vector tween: jumps at once to <paramref name="uniform"/> on all axes and tweens back to the current value.</summary>
     public static Tweener<Vector3> From(this Tweener<Vector3> tween, float uniform) => tween.From(new Vector3(uniform));

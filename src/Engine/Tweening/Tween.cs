@@ -26,7 +26,8 @@ public enum LoopType
 public abstract class Tween
 {
     internal float delay;
-    internal float duration;
+    /// <summary>Seconds of one lap.</summary>
+    internal float lapSeconds;
     internal int loops = 1;
     internal LoopType loopType;
     internal Ease ease = Ease.OutQuad;
@@ -61,11 +62,9 @@ public abstract class Tween
     /// <summary>Active, not paused and not complete.</summary>
     public bool IsPlaying() => parent is not null ? parent.IsPlaying() : !_killed && !_paused && !_complete;
 
-    public bool IsComplete() => _complete;
-
     /// <summary>Seconds of one lap, or of every lap (infinity for endless loops); the start delay is not included.</summary>
     public float Duration(bool includeLoops = true) =>
-        !includeLoops ? duration : loops < 0 ? float.PositiveInfinity : duration * loops;
+        !includeLoops ? lapSeconds : loops < 0 ? float.PositiveInfinity : lapSeconds * loops;
 
     /// <summary>Seconds played since the start delay ended.</summary>
     public float Elapsed() => (float)_elapsed;
@@ -107,7 +106,7 @@ public abstract class Tween
     {
         if (parent is not null || _killed || _complete) return;
         _elapsedDelay = delay;
-        var total = loops < 0 ? duration : (double)duration * Math.Max(loops, 1);
+        var total = loops < 0 ? lapSeconds : (double)lapSeconds * Math.Max(loops, 1);
         _elapsed = total;
         Render(EndLap(), 1f, withCallbacks);
         _completedLoops = loops < 0 ? 1 : Math.Max(loops, 1);
@@ -179,8 +178,8 @@ public abstract class Tween
     /// </summary>
     internal bool GotoTime(double time, bool callbacks)
     {
-        var effectiveLoops = duration <= 0 ? 1 : loops;
-        bool completes = effectiveLoops > 0 && time >= (double)duration * effectiveLoops;
+        var effectiveLoops = lapSeconds <= 0 ? 1 : loops;
+        bool completes = effectiveLoops > 0 && time >= (double)lapSeconds * effectiveLoops;
         int lap;
         float fraction;
         if (completes)
@@ -190,8 +189,8 @@ public abstract class Tween
         }
         else
         {
-            lap = (int)Math.Floor(time / duration);
-            fraction = (float)((time - (double)lap * duration) / duration);
+            lap = (int)Math.Floor(time / lapSeconds);
+            fraction = (float)((time - (double)lap * lapSeconds) / lapSeconds);
         }
         Render(lap, fraction, callbacks);
         var done = completes ? effectiveLoops : lap;
@@ -219,9 +218,9 @@ public abstract class Tween
     }
 
     /// <summary>Seconds a tween occupies inside a sequence: its delay and every lap.</summary>
-    internal double NestedDuration => delay + (double)duration * (loops < 0 || duration <= 0 ? 1 : loops);
+    internal double NestedDuration => delay + (double)lapSeconds * (loops < 0 || lapSeconds <= 0 ? 1 : loops);
 
-    private int EndLap() => loops < 0 || duration <= 0 ? 0 : Math.Max(loops, 1) - 1;
+    private int EndLap() => loops < 0 || lapSeconds <= 0 ? 0 : Math.Max(loops, 1) - 1;
 
     private void Render(int lap, float fraction, bool callbacks)
     {

@@ -32,7 +32,7 @@ public class Tweener<T> : Tween where T : struct
         _endValue = endValue;
         _lerp = lerp;
         _add = add;
-        this.duration = duration;
+        lapSeconds = duration;
     }
 
     internal static Tweener<T> Create(object? target, Func<T> getter, Action<T> setter, T endValue, float duration,

@@ -7,15 +7,11 @@ public sealed class ButtonClickedEvent
 {
     private readonly List<Action> _listeners = [];
 
-    public int listenerCount => _listeners.Count;
-
     public void AddListener(Action listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
         _listeners.Add(listener);
     }
-
-    public void RemoveListener(Action listener) => _listeners.Remove(listener);
 
     public void RemoveAllListeners() => _listeners.Clear();
 

@@ -47,7 +47,14 @@ public sealed class Canvas : Component
     public RectTransform rectTransform => gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
 
     /// <summary>The canvas's rectangle in screen pixels: the whole screen.</summary>
-    public Rect pixelRect => new(0, 0, Screen.width, Screen.height);
+    public Rect pixelRect
+    {
+        get
+        {
+            var s = sceneScreen;
+            return new(0, 0, s.width, s.height);
+        }
+    }
 
     protected internal override void Awake() => UpdateLayout();
 
@@ -74,7 +81,8 @@ public sealed class Canvas : Component
     /// <summary>Fits the canvas to the screen and lays out every rectangle under it (active or not).</summary>
     public void UpdateLayout()
     {
-        float w = Screen.width, h = Screen.height;
+        var screen = sceneScreen;
+        float w = screen.width, h = screen.height;
         scaleFactor = ComputeScaleFactor(w, h);
         var rt = rectTransform;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;

@@ -102,13 +102,6 @@ public sealed class RectTransform : Component
         }
     }
 
-    public void SetSizeWithCurrentAnchors(Vector2 newSize)
-    {
-        var p = parentRect;
-        var parentSize = p is null ? Vector2.Zero : p.size;
-        sizeDelta = newSize - parentSize * (anchorMax - anchorMin);
-    }
-
     /// <summary>The four corners in world space (screen pixels under a canvas): bottom-left, top-left, top-right, bottom-right.</summary>
     public Vector3[] GetWorldCorners()
     {

@@ -53,8 +53,6 @@ public abstract class TextGraphic : Graphic, Engine.Tweening.ITextTarget
     /// <summary>The text as runs of one size and colour, tags removed; the colours carry the text's opacity.</summary>
     public IReadOnlyList<TextRun> GetRuns() => RichText.Parse(text, fontSize, color, richText);
 
-    /// <summary>The characters shown, tags removed.</summary>
-    public string plainText => string.Concat(GetRuns().Select(r => r.text));
 }
 
 /// <summary>The plain UI text component.</summary>

@@ -3,8 +3,9 @@ using Engine.Physics;
 namespace Game.Characters;
 
 /// <summary>
-/// The player's steering and rolling: a one-finger drag sets the heading, the rigid body rolls like a ball at a speed
-/// that grows with the character's size, a press in the menu starts the game, and a fall below the track kills.
+/// The player's steering: a one-finger drag sets the heading (direction keys or a stick set it as a drag the same
+/// way would) that the character's <see cref="CharRoller"/> rolls along at a speed that grows with its size; a press
+/// in the menu starts the game, and a fall below the track kills.
 /// Owns the follower, an upright companion object that carries visuals sized to the character.
 /// </summary>
 public sealed class CharMovement : TavoBehavior
@@ -28,10 +29,13 @@ public sealed class CharMovement : TavoBehavior
     /// <summary>The heading in degrees: 0 is world +z (along the track), 90 is world +x.</summary>
     internal float rotation;
 
-    /// <summary>True while the character touches a body tagged "Platform".</summary>
-    internal bool isOnPlatform;
+    /// <summary>True while the character stands on a body tagged "Platform".</summary>
+    internal bool isOnPlatform => roller?.isOnPlatform ?? false;
 
     internal Rigidbody? rigidbody;
+
+    /// <summary>The rolling ball this drag drives.</summary>
+    internal CharRoller? roller;
 
     internal GameObject? finishLine;
 
@@ -39,18 +43,23 @@ public sealed class CharMovement : TavoBehavior
     private long _pressHandledFrame = -1;
     private bool _pressPending;
 
+    /// <summary>The same for keys or a stick beginning to steer.</summary>
+    private long _steerStartHandledFrame = -1;
+    private bool _steerStartPending;
+
     /// <summary>The character's scale (x of the local scale) when it started.</summary>
-    public float initialScale { get; private set; } = 1f;
+    public float initialScale => roller?.initialScale ?? 1f;
 
     /// <summary>The follower made from the "CamFollow" template; it holds the "scale" and "scale2" visuals.</summary>
     public GameObject? camFollower { get; private set; }
+
+    protected override void Awake() => roller = GetComponent<CharRoller>() ?? gameObject.AddComponent<CharRoller>();
 
     protected override void Start()
     {
         LoadManagers();
         finishLine = GameObject.FindWithTag("FinishLine");
         rigidbody = GetComponent<Rigidbody>();
-        initialScale = transform.localScale.X;
         camFollower = GameObject.Instantiate(gameplayManager.templates["CamFollow"], transform.position, Quaternion.Identity);
     }
 
@@ -62,6 +71,7 @@ public sealed class CharMovement : TavoBehavior
         // At 60 frames and 50 physics steps a second some frames run no physics step; keep their press for the next one.
         var input = scene!.input;
         if (input.pointerPressedThisFrame && _pressHandledFrame != scene.time.frameCount) _pressPending = true;
+        if (input.steerStartedThisFrame && _steerStartHandledFrame != scene.time.frameCount) _steerStartPending = true;
     }
 
     protected override void FixedUpdate()
@@ -69,19 +79,20 @@ public sealed class CharMovement : TavoBehavior
         ProcessTouch();
         if (gameplayManager.state != SceneState.InGame)
         {
-            if (rigidbody.Exists()) rigidbody.velocity = new Vector3(0, -gravity, 0);
+            roller?.Hold(gravity);
             return;
         }
         Move();
         // Die moves the session out of the in-game state, so a fall kills once.
         if (finishLine.Exists() && transform.position.Y < finishLine.transform.position.Y - 15)
-            gameplayManager.Die();
+            gameplayManager.Die(DeathCause.Fall);
     }
 
     /// <summary>Samples the pointer: a press sets the anchor (and may start the game); a held pointer steers. True while held.</summary>
     internal bool ProcessTouch()
     {
         var input = scene!.input;
+        ProcessSteerKeys(input);
         var frame = scene.time.frameCount;
         bool pressed = _pressPending || (input.pointerPressedThisFrame && _pressHandledFrame != frame);
         if (pressed)
@@ -112,30 +123,25 @@ public sealed class CharMovement : TavoBehavior
         return true;
     }
 
-    /// <summary>Rolls the body along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
-    internal void Move()
+    /// <summary>
+    /// Direction keys or a stick: they start the game from the menu as a press does, and while they steer the heading
+    /// points their way, as a drag in that direction would turn it (up is along the track, right is +x).
+    /// </summary>
+    private void ProcessSteerKeys(InputState input)
     {
-        if (!rigidbody.Exists()) return;
-        var v = rigidbody.velocity;
-        var w = rigidbody.angularVelocity;
-        float k = Math.Clamp(transform.localScale.X / initialScale / 1.4f, 1f, 1000f);
-        var dir = MathUtil.AngularPos(rotation);
-        float c = dir.X, s = dir.Y;
-        float speed = k * moveSpeed;
-        rigidbody.velocity = new Vector3(speed * s, isOnPlatform ? 0 : v.Y - gravity, speed * c);
-        // Spin about the horizontal axis across the motion, as a ball rolling along the heading.
-        rigidbody.angularVelocity = new Vector3(speed * c, w.Y, -(speed * s));
+        var frame = scene!.time.frameCount;
+        if (_steerStartPending || (input.steerStartedThisFrame && _steerStartHandledFrame != frame))
+        {
+            _steerStartPending = false;
+            _steerStartHandledFrame = frame;
+            if (gameplayManager.state == SceneState.MainMenu && uiManager.guiActiveState == UIState.MainMenu)
+                gameplayManager.StartGame();
+        }
+        if (input.isSteering) rotation = (360f + MathF.Atan2(input.steer.X, input.steer.Y) * 57.29578f) % 360f;
     }
 
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = true;
-    }
-
-    protected override void OnCollisionExit(Collision collision)
-    {
-        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = false;
-    }
+    /// <summary>Rolls along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
+    internal void Move() => roller?.Roll(rotation, moveSpeed, gravity);
 
     protected override void OnDestroy()
     {

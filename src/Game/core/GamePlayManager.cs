@@ -16,12 +16,19 @@ public sealed class GamePlayManager : TavoBehavior
     private const float StageResultDelay = 2f;
     private const float KillBotDuration = 0.5f;
 
+    /// <summary>Where the win's confetti starts, in player sizes above its centre, and how long it lives.</summary>
+    private const float ConfettiHeight = 0.8f;
+    private const float ConfettiSeconds = 3f;
+
     private FollowCamera? mainVCAM;
     private CharMovement? movement;
     private Rigidbody? playerRigidbody;
     private Vector3 playerSpawnPoint = new(0, 1.1f, 0);
     private readonly Dictionary<string, GameObject> vfxs = [];
     private readonly List<GameObject> bots = [];
+    /// <summary>Bots on their way out of the race (shrinking away), so that each is removed once.</summary>
+    private readonly List<GameObject> leavingBots = [];
+    private GameObject? finishLine;
     private GameObject? player;
     private ParticleEffect? coinVfx;
     private Transposer? transposer;
@@ -29,6 +36,9 @@ public sealed class GamePlayManager : TavoBehavior
     private float bonusMultiplier = 1.0f;
     private float camInitialY;
     private float camInitialZ;
+
+    /// <summary>Bots that crossed the finish line in this level, ahead of the player.</summary>
+    private readonly HashSet<GameObject> finishedBots = [];
 
     public GamePlayManager()
     {
@@ -50,11 +60,23 @@ public sealed class GamePlayManager : TavoBehavior
     /// <summary>Coins collected in the current level.</summary>
     internal int NumCoins => numCoins;
 
+    /// <summary>The level's result so far: what the success screen shows and its buttons bank.</summary>
+    internal LevelResult Result => new(numCoins, bonusMultiplier);
+
     internal IReadOnlyList<GameObject> Bots => bots;
 
     internal GameObject? Player => player;
 
     internal Vector3 FollowOffset => transposer?.m_FollowOffset ?? default;
+
+    /// <summary>What ended the run, once the death stage has begun.</summary>
+    internal DeathCause deathCause { get; private set; }
+
+    /// <summary>The name of the rival that swallowed the player, when that ended the run.</summary>
+    internal string? swallowedBy { get; private set; }
+
+    /// <summary>The player's place at the finish: behind every bot that crossed the line first.</summary>
+    internal int FinishPlace => 1 + finishedBots.Count;
 
     protected override void Awake()
     {
@@ -79,6 +101,8 @@ public sealed class GamePlayManager : TavoBehavior
         templates["CamFollow"] = ResourceLoader.LoadTemplate("Prefabs/Player/CamFollow");
         templates["ItemCollecter"] = ResourceLoader.LoadTemplate("Prefabs/Player/ItemCollecter");
         vfxs["Puf"] = ResourceLoader.LoadTemplate("Prefabs/Player/Hit");
+        vfxs["Absorb"] = ResourceLoader.LoadTemplate("Prefabs/Player/Absorb");
+        vfxs["Confetti"] = ResourceLoader.LoadTemplate("Prefabs/Player/Confetti");
     }
 
     /// <summary>Instantiates every effect once, invisibly, so the first real one costs nothing extra.</summary>
@@ -110,7 +134,12 @@ public sealed class GamePlayManager : TavoBehavior
         var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
+        leavingBots.Clear();
         bots.AddRange(GameObject.FindGameObjectsWithTag("Bot"));
+        finishLine = GameObject.FindWithTag("FinishLine");
+        finishedBots.Clear();
+        deathCause = DeathCause.Unknown;
+        swallowedBy = null;
     }
 
     public void StartGame()
@@ -132,7 +161,21 @@ public sealed class GamePlayManager : TavoBehavior
             var d = player.transform.localScale.X - movement.initialScale;
             if (transposer is not null) transposer.m_FollowOffset = new Vector3(0, camInitialY + 4 * d, camInitialZ - 3 * d);
         }
+        RemoveFallenBots();
         if (bots.Count == 0) RunWinStage();
+    }
+
+    /// <summary>A bot below the death height (the finish line's height − 15, as for the player) leaves the race as a
+    /// swallowed one does: it shrinks away and is removed, so the race position and the last-one-left win follow.</summary>
+    private void RemoveFallenBots()
+    {
+        if (!finishLine.Exists()) return;
+        float deathY = finishLine.transform.position.Y - 15;
+        for (int i = bots.Count - 1; i >= 0; i--)
+        {
+            var bot = bots[i];
+            if (bot.Exists() && bot.transform.position.Y < deathY) KillBot(bot, null);
+        }
     }
 
     /// <summary>The player's race position: 1 + the bots at least as big as the player.</summary>
@@ -167,13 +210,26 @@ public sealed class GamePlayManager : TavoBehavior
             player.transform.LookAt(cam.transform.position);
             player.transform.localEulerAngles = new Vector3(0, player.transform.localEulerAngles.Y, 0);
         }
+        if (player.Exists())
+        {
+            // Confetti thrown up from just above the player, sized with it.
+            var t = player.transform;
+            SpawnVfx("Confetti", t.position + new Vector3(0, ConfettiHeight * t.localScale.X, 0), ConfettiSeconds, t);
+        }
         audioManager.PlaySfx("LevelSuccess", 1);
-        animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, numCoins, bonusMultiplier), StageResultDelay);
+        // The header keeps the place the player finished in, not the size ranking of the last step.
+        uiManager.UpdateRacingPos(FinishPlace);
+        animManager.CallAfter(() => uiManager.SetUIState(UIState.SuccessLevel, true, Result), StageResultDelay);
     }
 
-    public void Die()
+    public void Die() => Die(DeathCause.Unknown);
+
+    /// <summary>Ends the run in the death stage; the failure screen tells <paramref name="cause"/> (and the rival's name).</summary>
+    public void Die(DeathCause cause, string? by = null)
     {
         if (state != SceneState.InGame) return;
+        deathCause = cause;
+        swallowedBy = by;
         if (playerRigidbody.Exists()) playerRigidbody.constraints = RigidbodyConstraints.None;
         state = SceneState.DeadStage;
         if (mainVCAM is not null) mainVCAM.Follow = null;
@@ -188,6 +244,8 @@ public sealed class GamePlayManager : TavoBehavior
     /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>
     public void KillBot(GameObject bot, GameObject? by)
     {
+        if (leavingBots.Contains(bot)) return;
+        leavingBots.Add(bot);
         if (by.Exists())
         {
             GameObject.Destroy(bot.GetComponent<Bot>());
@@ -198,9 +256,17 @@ public sealed class GamePlayManager : TavoBehavior
         bot.transform.DOScale(0f, KillBotDuration).OnComplete(() =>
         {
             bots.Remove(bot);
+            leavingBots.Remove(bot);
             GameObject.Destroy(bot);
             if (bots.Count == 0) RunWinStage();
         });
+    }
+
+    /// <summary>A bot crossed the finish line: it counts ahead of the player and leaves the race.</summary>
+    public void BotFinished(GameObject bot)
+    {
+        if (state == SceneState.InGame && bots.Contains(bot)) finishedBots.Add(bot);
+        KillBot(bot, null);
     }
 
     public void SpawnVfx(string vfxKey, Vector3 pos, float duration, Transform? parent)
@@ -210,16 +276,20 @@ public sealed class GamePlayManager : TavoBehavior
         GameObject.Destroy(go, duration);
     }
 
-    public void EndSession()
+    /// <summary>Ends the session banking what the normal result button shows.</summary>
+    public void EndSession() => EndSession(ButtonType.Normal);
+
+    /// <summary>Ends the session: banks what <paramref name="button"/> of the result screen shows, removes the level.</summary>
+    public void EndSession(ButtonType button)
     {
         state = SceneState.MainMenu;
         isBonusStageActive = false;
-        var n = (int)(MathF.Max(1.0f, bonusMultiplier) * numCoins);
-        levelManager.GainCoins(n);
+        levelManager.GainCoins(Result.CoinsFor(button));
         numCoins = 0;
         bonusMultiplier = 1.0f;
         foreach (var bot in bots) GameObject.Destroy(bot);
         bots.Clear();
+        leavingBots.Clear();
         GameObject.Destroy(world);
         world = null;
         GameObject.Destroy(player);

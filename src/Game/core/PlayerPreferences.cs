@@ -2,7 +2,8 @@ namespace Game.Core;
 
 /// <summary>
 /// The player's persistent progress: coins, level, win/lose/launch counters, name and skin, kept in the engine's
-/// key-value store. One instance per process, created on first use; creating it counts a launch.
+/// key-value store. One instance per process, created on first use; creating it counts a launch. Counters and the
+/// coin total saturate at the ends of the integer range. A store that cannot write keeps everything for the session.
 /// </summary>
 public sealed class PlayerPreferences
 {
@@ -24,12 +25,14 @@ public sealed class PlayerPreferences
     {
         _store = store;
         coins = GetCoins();
-        var n = _store.GetInt(LAUNCH_COUNT, 0);
-        launchCount = n + 1;
-        _store.SetInt(LAUNCH_COUNT, n + 1);
+        launchCount = Add(_store.GetInt(LAUNCH_COUNT, 0), 1);
+        _store.SetInt(LAUNCH_COUNT, launchCount);
     }
 
     public static PlayerPreferences Instance => s_instance ??= new PlayerPreferences(GameData.Store);
+
+    /// <summary>Whether the instance was made (the first <see cref="Instance"/> read opens the store and counts a launch).</summary>
+    internal static bool Exists => s_instance is not null;
 
     /// <summary>Drops the instance so the next <see cref="Instance"/> reads the store again, as a new launch would.</summary>
     internal static void ResetForTests() => s_instance = null;
@@ -48,19 +51,19 @@ public sealed class PlayerPreferences
         coins = count;
     }
 
-    public void GainCoins(int count) => UpdateCoins(coins + count);
+    public void GainCoins(int count) => UpdateCoins(Add(coins, count));
 
     public int GetLevel() => _store.GetInt(LEVEL, 1);
 
-    public void IncreaseLevel() => _store.SetInt(LEVEL, GetLevel() + 1);
+    public void IncreaseLevel() => _store.SetInt(LEVEL, Add(GetLevel(), 1));
 
     public int GetWinCount() => _store.GetInt(WIN_COUNT, 0);
 
-    public void IncreaseWinCount() => _store.SetInt(WIN_COUNT, GetWinCount() + 1);
+    public void IncreaseWinCount() => _store.SetInt(WIN_COUNT, Add(GetWinCount(), 1));
 
     public int GetLoseCount() => _store.GetInt(LOSE_COUNT, 0);
 
-    public void IncreaseLoseCount() => _store.SetInt(LOSE_COUNT, GetLoseCount() + 1);
+    public void IncreaseLoseCount() => _store.SetInt(LOSE_COUNT, Add(GetLoseCount(), 1));
 
     public void UpdatePlayerName(string newName) => _store.SetString(PLAYER_NAME, newName);
 
@@ -69,6 +72,12 @@ public sealed class PlayerPreferences
         var n = _store.GetString(PLAYER_NAME, "");
         return string.IsNullOrEmpty(n) ? "Player" : n;
     }
+
+    /// <summary>The store's problems met so far (a file it could not read or write), for the UI to tell the player.</summary>
+    public IReadOnlyList<StoreFault> storeFaults => _store.Faults;
+
+    /// <summary>A sum that stops at the ends of the integer range: a counter at its top stays there instead of turning negative.</summary>
+    internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     public void UpdateActiveSkin(int index)
     {

@@ -12,3 +12,14 @@ public enum SceneState
     /// <summary>The player has won; the success screen follows.</summary>
     WinStage = 3,
 }
+
+/// <summary>What ended a run in the death stage, as the failure screen tells it.</summary>
+public enum DeathCause
+{
+    /// <summary>Not told (a death requested without a cause).</summary>
+    Unknown = 0,
+    Trap = 1,
+    Fall = 2,
+    /// <summary>A bigger rival swallowed the player.</summary>
+    Swallowed = 3,
+}

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -25,11 +24,17 @@ public sealed partial class GUIManager
     {
         if (_collectibleUi.activeSelf) return;
         _collectibleUi.SetActive(true);
-        var counter = Part<Text>(_collectibleUiText);
-        counter.text = IntText(_currentCoinAmount);
+        ShowCounter(_currentCoinAmount);
         Part<Image>(_collectibleUiBg).DOFade(1, UiNotSpecificAnimDuration);
         Part<Image>(_collectibleUiIcon).DOFade(1, UiNotSpecificAnimDuration);
-        counter.DOFade(1, UiNotSpecificAnimDuration);
+        _counterText.DOFade(1, UiNotSpecificAnimDuration);
+    }
+
+    /// <summary>Writes the counter at once; <see cref="_counterAmount"/> holds the number it shows.</summary>
+    private void ShowCounter(int amount)
+    {
+        _counterAmount = amount;
+        _counterText.text = NumberText.Int(amount);
     }
 
     /// <summary>Fades the coin counter out and switches it off.</summary>
@@ -38,7 +43,7 @@ public sealed partial class GUIManager
         if (!_collectibleUi.activeSelf) return;
         Part<Image>(_collectibleUiBg).DOFade(0, UiNotSpecificAnimDuration);
         Part<Image>(_collectibleUiIcon).DOFade(0, UiNotSpecificAnimDuration);
-        Part<Text>(_collectibleUiText).DOFade(0, UiNotSpecificAnimDuration).OnComplete(() => _collectibleUi.SetActive(false));
+        _counterText.DOFade(0, UiNotSpecificAnimDuration).OnComplete(() => _collectibleUi.SetActive(false));
     }
 
     /// <summary>
@@ -50,8 +55,8 @@ public sealed partial class GUIManager
     public void AddCollectibleToUI(int amountToAdd, float iconSpreadFactor, float animSpeedMultiplier, bool textActive, bool centerPlayer, Vector3 fromPosition)
     {
         var section = _collectibleUi.transform;
-        var sourceIcon = Child(section, "CollectibleIcon");
-        var counter = Part<Text>(_collectibleUiText);
+        var sourceIcon = _collectibleUiIcon.transform;
+        var counter = _counterText;
 
         Vector3 start;
         if (centerPlayer)
@@ -65,9 +70,11 @@ public sealed partial class GUIManager
         }
 
         audioManager.PlaySfx("CoinCollect", 1);
+        // A count still running jumps to its end, which is the number held.
         counter.DOComplete();
-        int shown = int.Parse(counter.text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        counter.DOCounter(shown, shown + amountToAdd, CoinCountSeconds / animSpeedMultiplier)
+        int shown = _counterAmount;
+        _counterAmount = shown + amountToAdd;
+        counter.DOCounter(shown, _counterAmount, CoinCountSeconds / animSpeedMultiplier)
             .SetDelay(CoinCountSeconds / animSpeedMultiplier);
 
         start.Y += CoinFlightRise;
@@ -117,7 +124,7 @@ public sealed partial class GUIManager
             CancelInvoke(nameof(FloatingTextComplete));
             Invoke(nameof(FloatingTextComplete), FloatingTextHoldSeconds);
             PopFloatingText(t);
-            value = ReadFloatingAmount(floating.text) + amountToAdd;
+            value = _floatingAmount + amountToAdd;
         }
         else
         {
@@ -133,9 +140,9 @@ public sealed partial class GUIManager
             value = amountToAdd;
         }
         if (value != MathF.Floor(value) || float.IsInfinity(value))
-            throw new FormatException($"the floating amount {FloatText(value)} is not a whole number");
-        int whole = (int)value;
-        floating.text = (whole < 0 ? "" : "+") + IntText(whole);
+            throw new FormatException($"the floating amount {NumberText.Float(value)} is not a whole number");
+        _floatingAmount = (int)value;
+        floating.text = (_floatingAmount < 0 ? "" : "+") + NumberText.Int(_floatingAmount);
     }
 
     /// <summary>Closes the floating amount text: it fades while rising a little further.</summary>
@@ -155,8 +162,4 @@ public sealed partial class GUIManager
         t.DOComplete();
         t.DOScale(FloatingTextPopScale, CounterBumpSeconds).From();
     }
-
-    /// <summary>The whole number the floating text shows; its sign characters are dropped before reading.</summary>
-    private static int ReadFloatingAmount(string shown) =>
-        int.Parse(shown.Replace("-", ""), NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture);
 }

@@ -27,12 +27,12 @@ public sealed partial class GUIManager
 
         for (int i = 1; i <= LevelCount; i++)
         {
-            var box = Child(strip, "LevelBox" + IntText(i));
+            var box = Child(strip, "LevelBox" + NumberText.Int(i));
             var image = Part<Image>(box.gameObject);
             var number = box.gameObject.GetComponentInChildren<Text>(includeInactive: true)
                          ?? throw new InvalidOperationException($"the UI has no text under '{box.name}'");
             int boxLevel = groupStart + i;
-            number.text = IntText(boxLevel);
+            number.text = NumberText.Int(boxLevel);
             image.DOFade(1, LevelsAnimDuration);
             number.DOFade(1, LevelsAnimDuration);
             box.DORewind();
@@ -94,7 +94,7 @@ public sealed partial class GUIManager
         for (int i = 1; i <= LevelCount; i++)
         {
             if (i != LevelCount) Part<Image>(strip, KeyIconName(i)).DOFade(0, LevelsAnimDuration / 2);
-            var box = Child(strip, "LevelBox" + IntText(i));
+            var box = Child(strip, "LevelBox" + NumberText.Int(i));
             Part<Image>(box.gameObject).DOFade(0, LevelsAnimDuration / 2);
             box.gameObject.GetComponentInChildren<Text>(includeInactive: true)?.DOFade(0, LevelsAnimDuration / 2);
         }

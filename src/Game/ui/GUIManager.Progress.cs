@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Tweening;
 using Engine.UI;
 
@@ -20,14 +19,14 @@ public sealed partial class GUIManager
         switch (GameType)
         {
             case GameType.Race:
-                Part<Text>(section, "RaceTypeLevelText").DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
+                _raceText.DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
                 break;
             case GameType.Normal:
                 var images = _levelProgressSectionUi.GetComponentsInChildren<Image>();
                 var levelText = Child(section, "CurrentLevelBox").gameObject.GetComponentInChildren<Text>(includeInactive: true)
                                 ?? throw new InvalidOperationException("the UI has no text under 'CurrentLevelBox'");
                 if (_levelProgressBar is not null) _levelProgressBar.value = _levelProgressBar.minValue;
-                levelText.text = IntText(_currentLevel);
+                levelText.text = NumberText.Int(_currentLevel);
                 _isTransition = true;
                 levelText.DOFade(1, LevelTextFadeDuration).OnComplete(LevelProgressShown);
                 foreach (var image in images) image.DOFade(1, UiNotSpecificAnimDuration);
@@ -58,12 +57,12 @@ public sealed partial class GUIManager
     public void UpdateRacingPos(int playerPos)
     {
         if (!_levelProgressSectionUi.activeSelf || GameType != GameType.Race) return;
-        var text = "<size=55>" + playerPos.ToString(CultureInfo.InvariantCulture) + "</size><size=9> </size>" + OrdinalSuffix(playerPos);
-        var label = Part<Text>(_levelProgressSectionUi.transform, "RaceTypeLevelText");
-        if (label.text == text) return;
+        if (_racePos == playerPos) return;
+        _racePos = playerPos;
+        var label = _raceText;
         label.transform.DOComplete();
         label.transform.DOScale(RacePopFromScale, RacePopDuration).From();
-        label.text = text;
+        label.text = "<size=55>" + NumberText.Int(playerPos) + "</size><size=9> </size>" + OrdinalSuffix(playerPos);
     }
 
     /// <summary>"st", "nd" and "rd" for 1, 2 and 3 only; "th" for every other value.</summary>

@@ -14,27 +14,39 @@ public sealed partial class GUIManager
     /// <summary>Offset in pixels from the success screen's coin icon to where its reward coin starts flying.</summary>
     private static readonly Vector3 RewardFlightOffset = new(75, -50, 0);
 
-    /// <summary>Click of a success-screen button: banks the level, records the win and goes back to the menu.</summary>
-    private void LevelSuccessButtons(ButtonType buttonType) => LeaveResultScreen(buttonType, levelManager.OnLevelSuccess);
+    /// <summary>
+    /// Click of a success-screen button: banks what the button shows (the rewarded one four times the coins; there is no
+    /// advertisement to watch first), records the win and goes back to the menu.
+    /// </summary>
+    private void LevelSuccessButtons(ButtonType buttonType) =>
+        LeaveResultScreen(buttonType, () => gameplayManager.EndSession(buttonType), levelManager.OnLevelSuccess);
 
-    /// <summary>Click of a failure-screen button: ends the level, records the loss and goes back to the menu.</summary>
-    private void LevelFailButtons(ButtonType buttonType) => LeaveResultScreen(buttonType, levelManager.OnLevelFail);
+    /// <summary>Click of a failure-screen button: banks the coins collected, records the loss and goes back to the menu.</summary>
+    private void LevelFailButtons(ButtonType buttonType) =>
+        LeaveResultScreen(buttonType, gameplayManager.EndSession, levelManager.OnLevelFail);
 
     /// <summary>The one accepted click of a result screen: ends the session, records the outcome, returns to the menu.</summary>
-    private void LeaveResultScreen(ButtonType buttonType, Action recordOutcome)
+    private void LeaveResultScreen(ButtonType buttonType, Action endSession, Action recordOutcome)
     {
         if (!_buttonState) return;
         _buttonState = false;
         if (buttonType is not (ButtonType.Rewarded or ButtonType.Normal))
             throw new ArgumentOutOfRangeException(nameof(buttonType), buttonType, "not a result button");
-        gameplayManager.EndSession();
-        recordOutcome();
-        SetUIState(UIState.MainMenu, true, 0, 1);
-        audioManager.PlaySfx("Button", 1.0f);
+        try
+        {
+            endSession();
+            recordOutcome();
+        }
+        finally
+        {
+            // The button has been taken; whatever failed behind it (and is logged), it leads to the menu.
+            SetUIState(UIState.MainMenu, true, 0, 1);
+            audioManager.PlaySfx("Button", 1.0f);
+        }
     }
 
-    /// <summary>Opens the success screen with the level's coins <paramref name="levelCoinCollectedAmount"/> and the multiplier.</summary>
-    private void InitLevelSuccessSectionUi(float levelCoinCollectedAmount, float gainedMultiplier)
+    /// <summary>Opens the success screen with the level's result: its multiplier and the coins each button banks.</summary>
+    private void InitLevelSuccessSectionUi(LevelResult result)
     {
         if (_levelSuccessSectionUi.activeSelf) return;
         _levelSuccessSectionUi.SetActive(true);
@@ -53,21 +65,20 @@ public sealed partial class GUIManager
         var normalMultiplierText = Part<Text>(buttonNormal, "NormalMultiplierAmountText");
         var normalEarnedText = Part<Text>(buttonNormal, "EarnedAmountTextButtonNormal");
 
-        float a = levelCoinCollectedAmount, m = gainedMultiplier;
-        int earned = (int)(a * m);
+        int earned = result.earned;
 
         titleBg.DOFade(1, UiNotSpecificAnimDuration);
         titleText.DOFade(1, UiNotSpecificAnimDuration);
         titleText.text = SuccessTexts[Rng.Range(0, SuccessTexts.Length)];
         multiplierText.DOFade(1, UiNotSpecificAnimDuration);
-        multiplierText.text = FloatText(m) + "x";
+        multiplierText.text = NumberText.Float(result.multiplier) + "x";
         var iconPosition = icon.transform.position;
         earnedText.DOFade(1, UiNotSpecificAnimDuration);
         earnedText.DOCounter(0, earned, 0.75f, thousandsSeparator: true);
         icon.DOFade(1, 0.25f).OnComplete(() =>
             AddCollectibleToUI(earned, 100, 1, false, false, iconPosition + RewardFlightOffset));
-        rewardedMultiplierText.text = FloatText(m * RewardedCoinMultiplier) + "x";
-        rewardedEarnedText.text = FloatText(a * RewardedCoinMultiplier * m);
+        rewardedMultiplierText.text = NumberText.Float(result.rewardedMultiplier) + "x";
+        rewardedEarnedText.text = NumberText.Int(result.rewardedEarned);
         _isTransition = true;
         buttonBg.DOFade(1, UiNotSpecificAnimDuration).OnComplete(() =>
         {
@@ -77,8 +88,8 @@ public sealed partial class GUIManager
         });
         GrowAndPulse(buttonRewarded);
         rewardedIcon.DOFade(1, UiNotSpecificAnimDuration);
-        normalMultiplierText.text = FloatText(m) + "x";
-        normalEarnedText.text = FloatText(a * m);
+        normalMultiplierText.text = NumberText.Float(result.multiplier) + "x";
+        normalEarnedText.text = NumberText.Int(earned);
         buttonNormal.DOScale(NormalButtonScale, UiNotSpecificAnimDuration).SetDelay(NonRewardedButtonDelay);
     }
 
@@ -119,6 +130,7 @@ public sealed partial class GUIManager
         var section = _levelFailedSectionUi.transform;
         var titleBg = Part<Image>(section, "TitleBg");
         var titleText = Part<Text>(section, "TitleText");
+        var causeText = Part<Text>(section, "CauseText");
         var sadFace = Part<Text>(section, "SadFace");
         var buttonBg = Part<Image>(section, "ButtonBg");
         var buttonRewarded = Child(section, "ButtonRewarded");
@@ -127,6 +139,8 @@ public sealed partial class GUIManager
         titleBg.DOFade(1, UiNotSpecificAnimDuration);
         titleText.DOFade(1, UiNotSpecificAnimDuration);
         titleText.text = FailTexts[Rng.Range(0, FailTexts.Length)];
+        causeText.text = DeathText(gameplayManager.deathCause, gameplayManager.swallowedBy);
+        causeText.DOFade(1, UiNotSpecificAnimDuration);
         sadFace.DOFade(1, UiNotSpecificAnimDuration);
         _isTransition = true;
         buttonBg.DOFade(1, UiNotSpecificAnimDuration).OnComplete(() =>
@@ -146,6 +160,7 @@ public sealed partial class GUIManager
         var section = _levelFailedSectionUi.transform;
         Part<Image>(section, "TitleBg").DOFade(0, 0.25f);
         Part<Text>(section, "TitleText").DOFade(0, 0.25f);
+        Part<Text>(section, "CauseText").DOFade(0, 0.25f);
         Part<Text>(section, "SadFace").DOFade(0, 0.25f);
         Part<Image>(section, "ButtonBg").DOFade(0, 0.25f);
         var buttonRewarded = Child(section, "ButtonRewarded");
@@ -157,6 +172,15 @@ public sealed partial class GUIManager
         KillDimBg();
     }
 
+    /// <summary>The failure screen's line on what ended the run; empty when no cause was told.</summary>
+    internal static string DeathText(DeathCause cause, string? by) => cause switch
+    {
+        DeathCause.Trap => "Caught by a trap",
+        DeathCause.Fall => "Fell off the track",
+        DeathCause.Swallowed => string.IsNullOrWhiteSpace(by) ? "Swallowed by a rival" : "Swallowed by " + by,
+        _ => "",
+    };
+
     /// <summary>The rewarded button grows in over 0.25 s, then pulses forever.</summary>
     private static void GrowAndPulse(Transform button) =>
         button.DOScale(RewardedButtonScale, 0.25f).OnComplete(() =>
@@ -166,8 +190,7 @@ public sealed partial class GUIManager
     private void ResetCoinNumerator(int amount)
     {
         if (!_collectibleUi.activeSelf) return;
-        var counter = Part<Text>(_collectibleUiText);
-        counter.DOComplete();
-        counter.text = IntText(amount);
+        _counterText.DOComplete();
+        ShowCounter(amount);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Rendering;
 using Engine.Tweening;
 using Engine.UI;
@@ -13,8 +12,8 @@ namespace Game.UI;
 /// screen reached: it changes only when a screen's fade-in completes.
 /// <para>Sections are found by child name at creation; each has an init and a kill step that do nothing when the section
 /// is already shown or hidden. The sections live in the other parts of this class.</para>
-/// <para>Developer keys: G pops "asd" and the last frame's duration; H switches to the in-game screens without starting
-/// the level.</para>
+/// <para>Developer keys, only with <see cref="GameBoot.DeveloperKeys"/>: G pops "asd" and the last frame's duration; H
+/// switches to the in-game screens without starting the level.</para>
 /// </summary>
 public sealed partial class GUIManager : TavoBehavior
 {
@@ -32,7 +31,7 @@ public sealed partial class GUIManager : TavoBehavior
     private const string LevelFailedSectionUiObjName = "LevelFailedSection";
 
     /// <summary>Factor of the amounts shown on the rewarded result button.</summary>
-    private const float RewardedCoinMultiplier = 4.0f;
+    internal const float RewardedCoinMultiplier = 4.0f;
 
     private const string LevelSuccessSectionUiObjName = "LevelSuccessSection";
     private const string LevelProgressSectionObjName = "CurrentLevelProgress";
@@ -138,6 +137,15 @@ public sealed partial class GUIManager : TavoBehavior
     private GameObject _levelsSectionUi = null!;
     private GameObject _dimBgPanel = null!;
 
+    // Widgets used every physics step or on every coin, found once at creation.
+    private Text _counterText = null!;
+    private Text _raceText = null!;
+
+    // The numbers the counter, the floating text and the race position show, kept as numbers.
+    private int _counterAmount;
+    private int _floatingAmount;
+    private int? _racePos;
+
     public GUIManager()
     {
         _currentLevel = 1;
@@ -171,6 +179,7 @@ public sealed partial class GUIManager : TavoBehavior
         RootManager.uiManager = this;
         SetupScreen();
         FindSections();
+        FindPauseSection();
         rewardedSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Rewarded));
         normalSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Normal));
         rewardedFailButton.onClick.AddListener(() => LevelFailButtons(ButtonType.Rewarded));
@@ -212,6 +221,8 @@ public sealed partial class GUIManager : TavoBehavior
         _collectibleUiBg = Child(_collectibleUi.transform, "CollectibleBG").gameObject;
         _collectibleUiText = Child(_collectibleUi.transform, "CollectibleText").gameObject;
         _collectibleUiIcon = Child(_collectibleUi.transform, "CollectibleIcon").gameObject;
+        _counterText = Part<Text>(_collectibleUiText);
+        _raceText = Part<Text>(_levelProgressSectionUi.transform, "RaceTypeLevelText");
         rewardedSuccessButton = Part<Button>(_levelSuccessSectionUi.transform, "ButtonRewarded");
         normalSuccessButton = Part<Button>(_levelSuccessSectionUi.transform, "ButtonNormal");
         rewardedFailButton = Part<Button>(_levelFailedSectionUi.transform, "ButtonRewarded");
@@ -224,7 +235,11 @@ public sealed partial class GUIManager : TavoBehavior
     /// Requests a screen. Dropped while a section fades in. <paramref name="levelCoinCollectedAmount"/> and
     /// <paramref name="gainedMultiplier"/> count only for <see cref="UIState.SuccessLevel"/>.
     /// </summary>
-    public void SetUIState(UIState uiState, bool delayBeforeTransition, float levelCoinCollectedAmount, float gainedMultiplier)
+    public void SetUIState(UIState uiState, bool delayBeforeTransition, float levelCoinCollectedAmount, float gainedMultiplier) =>
+        SetUIState(uiState, delayBeforeTransition, new LevelResult((int)levelCoinCollectedAmount, gainedMultiplier));
+
+    /// <summary>Requests a screen; the success screen shows <paramref name="result"/>, the session's reckoning of the level.</summary>
+    public void SetUIState(UIState uiState, bool delayBeforeTransition, LevelResult result)
     {
         if (_isTransition) return;
         var prefs = PlayerPreferences.Instance;
@@ -263,7 +278,7 @@ public sealed partial class GUIManager : TavoBehavior
                 delayed = null;
                 break;
             case UIState.SuccessLevel:
-                DoDimBg(() => InitLevelSuccessSectionUi(levelCoinCollectedAmount, gainedMultiplier));
+                DoDimBg(() => InitLevelSuccessSectionUi(result));
                 delayed = null;
                 break;
             default:
@@ -275,12 +290,14 @@ public sealed partial class GUIManager : TavoBehavior
     /// <summary>The player character of the level being built.</summary>
     public void SetPlayer(Transform player) => _playerTransform = player;
 
-    // ---- Developer keys -------------------------------------------------------------------------
+    // ---- Keys -----------------------------------------------------------------------------------
 
     protected override void Update()
     {
+        UpdatePauseAndMute();
+        if (!GameBoot.DeveloperKeys) return;
         if (Input.GetKeyDown(KeyCode.G))
-            PopText("asd" + FloatText(scene!.time.deltaTime), false, "#FFFFFF");
+            PopText("asd" + NumberText.Float(scene!.time.deltaTime), false, "#FFFFFF");
         if (Input.GetKeyDown(KeyCode.H))
             SetUIState(UIState.InGame, true, 0, 1);
     }
@@ -305,11 +322,6 @@ public sealed partial class GUIManager : TavoBehavior
     private static void GuiActiveState(bool activeState, GameObject guiName) => guiName.SetActive(activeState);
 
     // ---- Helpers --------------------------------------------------------------------------------
-
-    /// <summary>A float as the default decimal text (at most 7 significant digits, no group separators).</summary>
-    private static string FloatText(float value) => value.ToString(CultureInfo.CurrentCulture);
-
-    private static string IntText(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The direct child of this name, active or not.</summary>
     private static Transform Child(Transform parent, string childName) =>

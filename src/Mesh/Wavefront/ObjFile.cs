@@ -23,6 +23,22 @@ public sealed class ObjFile
     public string[] materialLibraries;
 }
 
+/// <summary>How OBJ text maps to a model.</summary>
+public struct ObjOptions
+{
+    /// <summary>
+    /// Mirror z (positions and normals) and turn every face's winding around: OBJ is right-handed, so a
+    /// left-handed host sees the model as the modelling tool showed it. Writing with the same option undoes it.
+    /// </summary>
+    public bool flipHandedness;
+
+    /// <summary>Only a new material (usemtl) starts a new submesh; groups (g) are not kept apart.</summary>
+    public bool ignoreGroups;
+
+    /// <summary>Mirrored into a left-handed world, one submesh per material: what a renderer's materials follow.</summary>
+    public static ObjOptions LeftHanded => new() { flipHandedness = true, ignoreGroups = true };
+}
+
 /// <summary>An OBJ file that cannot be read: names the file, the line and what is wrong with it.</summary>
 public sealed class ObjFormatException : Exception
 {

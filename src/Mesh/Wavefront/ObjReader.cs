@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace MeshTopology.Wavefront;
 
@@ -10,35 +11,78 @@ namespace MeshTopology.Wavefront;
 /// </summary>
 /// <remarks>
 /// Positions are the referenced v entries welded by exact equality, in file order; a vertex is each distinct
-/// (position, vt, vn) corner, in order of first use. Texture coordinates and normals are kept only when
-/// every face corner has them.
+/// (position, vt, vn) corner, in order of first use. Normals are kept only when every face corner has one;
+/// texture coordinates when any corner has one, the others reading (0, 0). Every number must be finite.
 /// </remarks>
 public static class ObjReader
 {
-    public static ObjFile Read(string path) =>
-        Parse(File.ReadAllText(path), path, Path.GetFileNameWithoutExtension(path));
+    public static ObjFile Read(string path, ObjOptions options = default)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, true, 1 << 16);
+        return Read(reader, path, Path.GetFileNameWithoutExtension(path), options);
+    }
+
+    /// <summary>The file in packed form, with its names in an <see cref="ObjFile"/> whose model is empty.</summary>
+    internal static (MeshData data, ObjFile names) ReadData(string path, ObjOptions options = default)
+    {
+        using var reader = new StreamReader(path, System.Text.Encoding.UTF8, true, 1 << 16);
+        return ReadData(reader, path, Path.GetFileNameWithoutExtension(path), options);
+    }
 
     /// <param name="text">The whole file.</param>
     /// <param name="fileName">Name used in error messages.</param>
     /// <param name="meshName">Name of the model.</param>
-    public static ObjFile Parse(string text, string fileName, string meshName)
+    public static ObjFile Parse(string text, string fileName, string meshName, ObjOptions options = default) =>
+        Read(new StringReader(text), fileName, meshName, options);
+
+    /// <summary>Reads the file in blocks, line by line, without holding its whole text.</summary>
+    public static ObjFile Read(TextReader reader, string fileName, string meshName, ObjOptions options = default)
     {
-        var state = new Parser(fileName);
+        var (data, names) = ReadData(reader, fileName, meshName, options);
+        names.mesh = data.ToModel();
+        return names;
+    }
+
+    private static (MeshData data, ObjFile names) ReadData(TextReader reader, string fileName, string meshName, ObjOptions options)
+    {
+        var state = new Parser(fileName, options);
         int lineNumber = 0;
-        var rest = text.AsSpan();
-        while (rest.Length > 0)
+        var buffer = new char[1 << 16];
+        int filled = 0;
+        bool lastWasCr = false;
+        while (true)
         {
-            int end = rest.IndexOfAny('\n', '\r');
-            var line = end < 0 ? rest : rest[..end];
-            // A CR LF pair ends one line.
-            rest = end < 0 ? [] : rest[(end + (rest[end] == '\r' && end + 1 < rest.Length && rest[end + 1] == '\n' ? 2 : 1))..];
-            lineNumber++;
-            state.Line(line, lineNumber);
+            int read = reader.Read(buffer, filled, buffer.Length - filled);
+            filled += read;
+            var text = buffer.AsSpan(0, filled);
+            int start = 0;
+            while (true)
+            {
+                int end = text[start..].IndexOfAny('\n', '\r');
+                if (end < 0) break;
+                end += start;
+                // A CR LF pair ends one line: the LF right after a CR ends nothing.
+                bool skip = lastWasCr && end == start && text[end] == '\n';
+                lastWasCr = text[end] == '\r';
+                if (!skip) state.Line(text[start..end], ++lineNumber);
+                start = end + 1;
+            }
+            if (read == 0)
+            {
+                if (start < filled) state.Line(text[start..filled], ++lineNumber);
+                break;
+            }
+            if (start == 0 && filled == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+            else
+            {
+                text[start..].CopyTo(buffer);
+                filled -= start;
+            }
         }
         return state.Finish(meshName);
     }
 
-    private sealed class Parser(string fileName)
+    private sealed class Parser(string fileName, ObjOptions options)
     {
         private readonly List<Vector3> _v = [];
         private readonly List<Vector2> _vt = [];
@@ -47,7 +91,7 @@ public static class ObjReader
         // Per corner: index of v, vt, vn (vt and vn -1 when absent); per face: its first corner.
         private readonly List<int> _cornerV = [], _cornerT = [], _cornerN = [];
         private readonly List<int> _faceStart = [];
-        private bool _allHaveT = true, _allHaveN = true;
+        private bool _anyHasT, _allHaveN = true;
 
         private readonly List<(string? group, string? material, int firstFace)> _runs = [];
         private string? _group, _material;
@@ -67,19 +111,19 @@ public static class ObjReader
             switch (keyword)
             {
                 case "v":
-                    _v.Add(ReadVector3(args, "position"));
+                    _v.Add(Handed(ReadVector3(args, "position")));
                     break;
                 case "vt":
                     _vt.Add(ReadTexCoord(args));
                     break;
                 case "vn":
-                    _vn.Add(ReadVector3(args, "normal"));
+                    _vn.Add(Handed(ReadVector3(args, "normal")));
                     break;
                 case "f":
                     ReadFace(args);
                     break;
                 case "g":
-                    _group = args.IsEmpty ? null : args.ToString();
+                    if (!options.ignoreGroups) _group = args.IsEmpty ? null : args.ToString();
                     break;
                 case "usemtl":
                     _material = args.IsEmpty ? null : args.ToString();
@@ -98,8 +142,12 @@ public static class ObjReader
             if (token.IsEmpty) throw Error($"{what} has too few numbers");
             if (!float.TryParse(token, NumberStyles.Float, CultureInfo.InvariantCulture, out float value))
                 throw Error($"'{token}' is not a number");
+            // Overflowing text such as 1e39 reads as infinity.
+            if (!float.IsFinite(value)) throw Error($"{what} '{token}' is not a finite number");
             return value;
         }
+
+        private Vector3 Handed(Vector3 v) => options.flipHandedness ? v with { Z = -v.Z } : v;
 
         private Vector3 ReadVector3(ReadOnlySpan<char> args, string what) =>
             new(ReadFloat(ref args, what), ReadFloat(ref args, what), ReadFloat(ref args, what));
@@ -146,10 +194,27 @@ public static class ObjReader
                 int n = nPart.IsEmpty ? -1 : Resolve(nPart, _vn.Count, "normal", token);
                 _cornerT.Add(t);
                 _cornerN.Add(n);
-                _allHaveT &= t >= 0;
+                _anyHasT |= t >= 0;
                 _allHaveN &= n >= 0;
             }
             if (_cornerV.Count - first < 3) throw Error($"a face needs at least 3 corners, this one has {_cornerV.Count - first}");
+            if (options.flipHandedness)
+            {
+                // Mirroring turns the winding around: the first corner stays, the others go in reverse.
+                CollectionsMarshal.AsSpan(_cornerV)[(first + 1)..].Reverse();
+                CollectionsMarshal.AsSpan(_cornerT)[(first + 1)..].Reverse();
+                CollectionsMarshal.AsSpan(_cornerN)[(first + 1)..].Reverse();
+            }
+        }
+
+        /// <summary>The corner count every face has, or 0 when they differ.</summary>
+        private static int UniformSize(int[] faceStart)
+        {
+            if (faceStart.Length < 2) return 0;
+            int size = faceStart[1] - faceStart[0];
+            for (int f = 1; f + 1 < faceStart.Length; f++)
+                if (faceStart[f + 1] - faceStart[f] != size) return 0;
+            return size;
         }
 
         /// <summary>A 1-based or negative (counted back from the last one so far) index, as a 0-based index.</summary>
@@ -163,10 +228,10 @@ public static class ObjReader
             return index;
         }
 
-        public ObjFile Finish(string meshName)
+        public (MeshData, ObjFile) Finish(string meshName)
         {
             int faceCount = _faceStart.Count, cornerCount = _cornerV.Count;
-            bool hasT = faceCount > 0 && _allHaveT;
+            bool hasT = faceCount > 0 && _anyHasT;
             bool hasN = faceCount > 0 && _allHaveN;
 
             // Weld the referenced positions in file order.
@@ -181,7 +246,7 @@ public static class ObjReader
                 used.Add(_v[v]);
             }
             var welded = new int[used.Count];
-            var positions = Welding.Weld(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(used), welded);
+            var positions = Welding.Weld(CollectionsMarshal.AsSpan(used), welded);
 
             // One vertex per distinct corner, in order of first use.
             var vertexOf = new Dictionary<(int p, int t, int n), int>();
@@ -197,7 +262,7 @@ public static class ObjReader
                     vertex = posIndices.Count;
                     vertexOf[key] = vertex;
                     posIndices.Add(key.Item1);
-                    if (hasT) uvs.Add(_vt[key.Item2]);
+                    if (hasT) uvs.Add(key.Item2 >= 0 ? _vt[key.Item2] : default);
                     if (hasN) normals.Add(_vn[key.Item3]);
                 }
                 corners[c] = vertex;
@@ -218,11 +283,11 @@ public static class ObjReader
                 positions = positions,
                 posIndices = [.. posIndices],
                 normals = hasN ? [.. normals] : null,
-                faces = new FaceSet(submeshStart, faceStart, corners),
+                faces = new FaceSet(submeshStart, faceStart, corners, UniformSize(faceStart)),
             };
             if (hasT) data.uvs[0] = [.. uvs];
-            return new ObjFile(data.ToModel(),
-                _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]);
+            return (data, new ObjFile(new MeshX(),
+                _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]));
         }
     }
 }

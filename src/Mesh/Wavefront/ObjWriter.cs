@@ -12,56 +12,69 @@ namespace MeshTopology.Wavefront;
 /// </summary>
 public static class ObjWriter
 {
-    public static void Write(string path, MeshX mesh, ObjFile? names = null)
+    public static void Write(string path, MeshX mesh, ObjFile? names = null, ObjOptions options = default)
     {
         using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
-        Write(writer, mesh, names);
+        Write(writer, mesh, names, options);
     }
 
     /// <param name="names">Group and material names and material libraries to write, as read from a file.</param>
-    public static void Write(TextWriter writer, MeshX mesh, ObjFile? names = null)
+    /// <param name="options">With <see cref="ObjOptions.flipHandedness"/>, z is mirrored and windings turned around, as reading with it does.</param>
+    public static void Write(TextWriter writer, MeshX mesh, ObjFile? names = null, ObjOptions options = default) =>
+        Write(writer, MeshData.FromModel(mesh, FaceSet.FromSubmeshes(mesh.submeshes)), names, options);
+
+    internal static void Write(string path, MeshData mesh, ObjFile? names, ObjOptions options = default)
     {
+        using var writer = new StreamWriter(path, false, new UTF8Encoding(false), 1 << 16);
+        Write(writer, mesh, names, options);
+    }
+
+    internal static void Write(TextWriter writer, MeshData mesh, ObjFile? names, ObjOptions options)
+    {
+        bool flip = options.flipHandedness;
         var positions = mesh.positions ?? [];
-        var posIndices = mesh.posIndices ?? [];
-        bool hasT = mesh.content.HasUV0() && mesh.uvs0 is not null;
-        bool hasN = mesh.content.HasNormal() && mesh.normals is not null;
+        var posIndices = mesh.posIndices;
+        var uvs = mesh.content.HasUV0() ? mesh.uvs[0] : null;
+        var normals = mesh.content.HasNormal() ? mesh.normals : null;
+        var faces = mesh.faces;
         var line = new StringBuilder(128);
         Span<char> number = stackalloc char[32];
 
-        int faceCount = 0;
-        foreach (var sm in mesh.submeshes) faceCount += sm.faces.Length;
-        writer.WriteLine($"# {mesh.name}: {positions.Count} positions, {posIndices.Count} vertices, {faceCount} faces");
+        writer.WriteLine($"# {mesh.name}: {positions.Length} positions, {posIndices.Length} vertices, {faces.FaceCount} faces");
         if (names is not null)
             foreach (var lib in names.materialLibraries) writer.WriteLine("mtllib " + lib);
 
-        foreach (var p in positions) WriteVector(writer, line, "v", p, number);
-        if (hasT)
-            foreach (var uv in mesh.uvs0!)
+        foreach (var p in positions) WriteVector(writer, line, "v", flip ? p with { Z = -p.Z } : p, number);
+        if (uvs is not null)
+            foreach (var uv in uvs)
             {
                 line.Clear().Append("vt ");
                 AppendFloat(line, uv.X, number).Append(' ');
                 AppendFloat(line, uv.Y, number);
                 writer.WriteLine(line);
             }
-        if (hasN)
-            foreach (var n in mesh.normals!) WriteVector(writer, line, "vn", n, number);
+        if (normals is not null)
+            foreach (var n in normals) WriteVector(writer, line, "vn", flip ? n with { Z = -n.Z } : n, number);
 
-        for (int s = 0; s < mesh.submeshes.Length; s++)
+        var corners = faces.corners;
+        for (int s = 0; s < faces.SubmeshCount; s++)
         {
             string? group = names is not null && s < names.groups.Length ? names.groups[s] : null;
             string? material = names is not null && s < names.materials.Length ? names.materials[s] : null;
             writer.WriteLine("g " + (group ?? "submesh" + s.ToString(CultureInfo.InvariantCulture)));
             if (material is not null) writer.WriteLine("usemtl " + material);
-            foreach (var face in mesh.submeshes[s].faces)
+            for (int f = faces.submeshStart[s]; f < faces.submeshStart[s + 1]; f++)
             {
+                int start = faces.faceStart[f], count = faces.faceStart[f + 1] - start;
                 line.Clear().Append('f');
-                foreach (int v in face)
+                for (int k = 0; k < count; k++)
                 {
+                    int v = corners[start + (flip && k > 0 ? count - k : k)];
                     int p = posIndices[v];
                     line.Append(' ').Append(p + 1);
-                    if (hasT || hasN) line.Append('/');
-                    if (hasT) line.Append(v + 1);
-                    if (hasN) line.Append('/').Append((mesh.normalPerPosition ? p : v) + 1);
+                    if (uvs is not null || normals is not null) line.Append('/');
+                    if (uvs is not null) line.Append(v + 1);
+                    if (normals is not null) line.Append('/').Append((mesh.normalPerPosition ? p : v) + 1);
                 }
                 writer.WriteLine(line);
             }

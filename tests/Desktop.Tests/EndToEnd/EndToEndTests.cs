@@ -34,131 +34,27 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 }
 
 /// <summary>
-/// The real program in a real window on a private X display, played with real mouse events: menu, drag, a level to
-/// its result screen, the result button, the next menu, and quitting with Escape. Screenshots of each stage are saved
-/// under the test's output folder (screenshots/) and checked.
+/// The real program in a real window on a private X display, driven with real mouse events; screenshots of each stage
+/// are saved under the test's output folder (screenshots/) and checked. Each test class starts its own display and
+/// program, so the classes run side by side.
 /// </summary>
-[Collection("window")]
-public sealed class EndToEndTests(ITestOutputHelper output)
+public abstract class WindowTest
 {
-    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
-    private static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(330);
-    private static readonly TimeSpan MenuTimeout = TimeSpan.FromSeconds(30);
-    private static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(75);
+    protected WindowTest(ITestOutputHelper output) => this.output = output;
 
-    private string _shots = "";
-    private GameWindow? _game;
+    protected readonly ITestOutputHelper output;
 
-    [WindowFact]
-    public void RealWindow_MenuDragPlayResultButton_ReachesNextMenuAndQuitsCleanly()
-    {
-        using var x = XSession.Start();
-        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
-        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(_shots);
-        foreach (var old in Directory.GetFiles(_shots, "*.png")) File.Delete(old);
-        output.WriteLine($"display {x.Display}, data folder {data}, screenshots in {_shots}");
+    protected static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    protected static readonly TimeSpan PlayTimeout = TimeSpan.FromSeconds(330);
+    protected static readonly TimeSpan MenuTimeout = TimeSpan.FromSeconds(30);
+    protected static readonly TimeSpan GiveUpAfter = TimeSpan.FromSeconds(75);
 
-        using var game = GameWindow.Launch(x, data, StartTimeout);
-        _game = game;
-        try
-        {
-            Scenario(game);
-        }
-        catch
-        {
-            output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
-            output.WriteLine("program output (last lines):\n" + Tail(game.Output, 40));
-            if (File.Exists(game.LogFile)) output.WriteLine("game.log (last lines):\n" + Tail(File.ReadAllText(game.LogFile), 60));
-            throw;
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    [WindowFact]
-    public void RealWindow_AskedToStopBySigterm_QuitsCleanly()
-    {
-        using var x = XSession.Start();
-        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
-        try
-        {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
-            Assert.NotNull(game.WaitForScreen(MenuTimeout, 0, null, "MainMenu"));
-            game.Terminate();
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of SIGTERM");
-            Assert.Equal(0, game.ExitCode);
-            Assert.Contains("quitting", File.ReadAllText(game.LogFile));
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
-    }
-
-    /// <summary>
-    /// Both ways of presenting the picture: the default one (under Xvfb's software rasteriser, a child window without
-    /// depth buffer laid over the window) and the window's own framebuffer. Each must show the menu, take a drag into
-    /// the level and, once the window is resized larger and to another shape, fill the whole window.
-    /// </summary>
-    [WindowTheory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void RealWindow_EachWayOfPresenting_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize(bool plainWindow)
-    {
-        using var x = XSession.Start();
-        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
-        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", plainWindow ? "own-framebuffer" : "default-surface");
-        Directory.CreateDirectory(_shots);
-        try
-        {
-            using var game = GameWindow.Launch(x, data, StartTimeout,
-                plainWindow ? new Dictionary<string, string> { ["GOBBLEROLL_PLAIN_WINDOW"] = "1" } : null);
-            _game = game;
-            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
-            var log = File.ReadAllText(game.LogFile);
-            if (plainWindow) Assert.Contains("presented from the window's own framebuffer", log);
-            else Assert.True(log.Contains("presented from a child window without depth buffer") || log.Contains("is not Mesa's software rasteriser"),
-                "the default surface was not used, and not for want of the software rasteriser:\n" + log);
-            Thread.Sleep(700);
-            var menu = Shot("1-menu");
-            CheckDrawn(menu, "menu");
-            CheckTexts(menu, "menu");
-
-            var (w, h) = game.Size;
-            game.MoveTo(w / 2, h * 8 / 10);
-            game.ButtonDown();
-            for (int i = 1; i <= 8; i++)
-            {
-                game.MoveTo(w / 2 + i * 3, h * 8 / 10 - i * 12);
-                Thread.Sleep(60);
-            }
-            game.ButtonUp();
-            Assert.True(game.WaitForScreen(TimeSpan.FromSeconds(10), 0, null, "InGame") is not null, "a drag on the menu did not start the level");
-
-            game.Resize(w + 160, h + 100);
-            Thread.Sleep(1000);
-            var resized = Shot("2-resized");
-            Assert.Equal((w + 160, h + 100), (resized.Width, resized.Height));
-            CheckDrawn(resized, "resized window");
-            float black = Math.Max(BlackShare(resized, fromX: 0.9f, fromY: 0f), BlackShare(resized, fromX: 0f, fromY: 0.9f));
-            Assert.True(black < 0.05f, $"after the resize {black:P0} of the window's right or bottom edge is black: the picture does not fill it");
-
-            game.Key("Escape");
-            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Escape");
-            Assert.Equal(0, game.ExitCode);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
-    }
+    protected string _shots = "";
+    protected GameWindow? _game;
 
     /// <summary>The share of near-black pixels right of <paramref name="fromX"/> and below <paramref name="fromY"/>
     /// (fractions of the picture).</summary>
-    private static float BlackShare(Picture p, float fromX, float fromY)
+    protected static float BlackShare(Picture p, float fromX, float fromY)
     {
         int black = 0, all = 0;
         for (int y = (int)(p.Height * fromY); y < p.Height; y++)
@@ -167,7 +63,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         return all == 0 ? 0 : (float)black / all;
     }
 
-    private void Scenario(GameWindow game)
+    protected void Scenario(GameWindow game)
     {
         var (w, h) = game.Size;
         output.WriteLine($"window {game.WindowId}: {w} x {h}");
@@ -237,7 +133,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>Clicks the result screen's button: the largest green or blue button-like patch first, then a sweep of the lower screen.</summary>
-    private bool ClickResultButton(GameWindow game, Picture shot, int seen)
+    protected bool ClickResultButton(GameWindow game, Picture shot, int seen)
     {
         var (w, h) = game.Size;
         var candidates = new List<(int X, int Y)>();
@@ -257,7 +153,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
 
     // ---- Checks on screenshots ------------------------------------------------------------------
 
-    private Picture Shot(string name)
+    protected Picture Shot(string name)
     {
         var file = Path.Combine(_shots, name + ".png");
         var pic = _game!.Screenshot(file);
@@ -266,7 +162,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
         return pic;
     }
 
-    private static void CheckDrawn(Picture p, string stage)
+    protected static void CheckDrawn(Picture p, string stage)
     {
         float dev = p.LumaDeviation();
         int colours = p.DistinctColours();
@@ -278,7 +174,7 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     /// The sky: a smooth band along the top or the bottom edge (wherever the camera sees past the level) whose colour lies
     /// on the sky material's gradient, from its horizon colour ("_Color1") to its top colour ("_Color2").
     /// </summary>
-    private void CheckSky(Picture p, string stage)
+    protected void CheckSky(Picture p, string stage)
     {
         var (horizon, zenith) = SkyColours();
         var report = new List<string>();
@@ -295,20 +191,19 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>The sky material's horizon and top colours (0 to 255) as the main scene's world part and mood make them.</summary>
-    private static (Vector3 Horizon, Vector3 Top) SkyColours()
+    protected static (Vector3 Horizon, Vector3 Top) SkyColours()
     {
         Game.GameBoot.Prepare();
-        Engine.Rendering.RenderSettings.Reset();
-        var scene = new Engine.Scene("SkyProbe");
+        using var scene = new Engine.Scene("SkyProbe");
         var world = Engine.Resources.Load<Engine.GameObject>("Scenes/Parts/World")
             ?? throw new InvalidOperationException("Scenes/Parts/World not found");
         scene.InstantiateAll([world]);
-        var sky = Engine.Rendering.RenderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
+        var sky = scene.renderSettings.skybox ?? throw new InvalidOperationException("the world part sets no sky material");
         static Vector3 Bytes(Engine.Color c) => Vector3.Clamp(new Vector3(c.r, c.g, c.b), Vector3.Zero, Vector3.One) * 255;
         return (Bytes(sky.GetColor("_Color1")), Bytes(sky.GetColor("_Color2")));
     }
 
-    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    protected static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
     {
         var ab = b - a;
         float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
@@ -316,16 +211,155 @@ public sealed class EndToEndTests(ITestOutputHelper output)
     }
 
     /// <summary>Texts: many sharp luminance edges, which letters make and flat shading does not.</summary>
-    private void CheckTexts(Picture p, string stage)
+    protected void CheckTexts(Picture p, string stage)
     {
         int edges = p.SharpEdges(0f, 1f, jump: 70);
         output.WriteLine($"{stage}: {edges} sharp edges");
         Assert.True(edges > 400, $"{stage}: only {edges} sharp edges: no UI text seems to be drawn");
     }
 
-    private static string Tail(string text, int lines)
+    protected static string Tail(string text, int lines)
     {
         var all = text.Split('\n');
         return string.Join('\n', all.Skip(Math.Max(0, all.Length - lines)));
+    }
+}
+
+/// <summary>
+/// Played through: the real program in a real window on a private X display, played with real mouse events: menu, drag, a level to
+/// its result screen, the result button, the next menu, and quitting with Escape. Screenshots of each stage are saved
+/// under the test's output folder (screenshots/) and checked.
+/// </summary>
+public sealed class EndToEndTests : WindowTest
+{
+    public EndToEndTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void RealWindow_MenuDragPlayResultButton_ReachesNextMenuAndQuitsCleanly()
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(_shots);
+        foreach (var old in Directory.GetFiles(_shots, "*.png")) File.Delete(old);
+        output.WriteLine($"display {x.Display}, data folder {data}, screenshots in {_shots}");
+
+        using var game = GameWindow.Launch(x, data, StartTimeout);
+        _game = game;
+        try
+        {
+            Scenario(game);
+        }
+        catch
+        {
+            output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
+            output.WriteLine("program output (last lines):\n" + Tail(game.Output, 40));
+            if (File.Exists(game.LogFile)) output.WriteLine("game.log (last lines):\n" + Tail(File.ReadAllText(game.LogFile), 60));
+            throw;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The window's own life: quitting on SIGTERM, and each way of presenting the picture before and after a resize.</summary>
+public sealed class WindowLifecycleTests : WindowTest
+{
+    public WindowLifecycleTests(ITestOutputHelper output) : base(output) { }
+
+    [WindowFact]
+    public void RealWindow_AskedToStopBySigterm_QuitsCleanly()
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        try
+        {
+            using var game = GameWindow.Launch(x, data, StartTimeout);
+            Assert.NotNull(game.WaitForScreen(MenuTimeout, 0, null, "MainMenu"));
+            game.Terminate();
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of SIGTERM");
+            Assert.Equal(0, game.ExitCode);
+            Assert.Contains("quitting", File.ReadAllText(game.LogFile));
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>
+    /// Both ways of presenting the picture: the default one (under Xvfb's software rasteriser, a child window without
+    /// depth buffer laid over the window) and the window's own framebuffer. Each must show the menu, take a drag into
+    /// the level and, once the window is resized larger and to another shape, draw the scene at the new size and fill
+    /// the whole window; the console shows no font warnings.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(false, "auto")]
+    [InlineData(true, "multisample")]
+    public void RealWindow_EachWayOfPresenting_ShowsTheMenu_TakesADrag_AndFillsTheWindowAfterAResize(bool plainWindow, string antiAliasing)
+    {
+        using var x = XSession.Start();
+        var data = Directory.CreateTempSubdirectory("gobbleroll-e2e-").FullName;
+        _shots = Path.Combine(AppContext.BaseDirectory, "screenshots", plainWindow ? "own-framebuffer" : "default-surface");
+        Directory.CreateDirectory(_shots);
+        try
+        {
+            // The default smoothing (a post-process pass on the software rasteriser), and multisampling with the
+            // window's own framebuffer.
+            var environment = new Dictionary<string, string>();
+            if (plainWindow) environment["GOBBLEROLL_PLAIN_WINDOW"] = "1";
+            if (antiAliasing != "auto") environment["GOBBLEROLL_ANTIALIAS"] = antiAliasing;
+            using var game = GameWindow.Launch(x, data, StartTimeout, environment);
+            _game = game;
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            var log = File.ReadAllText(game.LogFile);
+            if (plainWindow) Assert.Contains("presented from the window's own framebuffer", log);
+            else Assert.True(log.Contains("presented from a child window without depth buffer") || log.Contains("is not Mesa's software rasteriser"),
+                "the default surface was not used, and not for want of the software rasteriser:\n" + log);
+            Thread.Sleep(700);
+            var menu = Shot("1-menu");
+            CheckDrawn(menu, "menu");
+            CheckTexts(menu, "menu");
+
+            var (w, h) = game.Size;
+            game.MoveTo(w / 2, h * 8 / 10);
+            game.ButtonDown();
+            for (int i = 1; i <= 8; i++)
+            {
+                game.MoveTo(w / 2 + i * 3, h * 8 / 10 - i * 12);
+                Thread.Sleep(60);
+            }
+            game.ButtonUp();
+            Assert.True(game.WaitForScreen(TimeSpan.FromSeconds(10), 0, null, "InGame") is not null, "a drag on the menu did not start the level");
+
+            Assert.Contains($"the scene is drawn at {w} x {h} pixels, anti-aliased by", File.ReadAllText(game.LogFile));
+            if (antiAliasing == "multisample") Assert.Contains("by 4x multisampling", File.ReadAllText(game.LogFile));
+            game.Resize(w + 160, h + 100);
+            Thread.Sleep(1000);
+            var resized = Shot("2-resized");
+            Assert.Equal((w + 160, h + 100), (resized.Width, resized.Height));
+            // The scene follows the window's own pixels rather than being stretched.
+            Assert.Contains($"the scene is drawn at {w + 160} x {h + 100} pixels", File.ReadAllText(game.LogFile));
+            CheckDrawn(resized, "resized window");
+            float black = Math.Max(BlackShare(resized, fromX: 0.9f, fromY: 0f), BlackShare(resized, fromX: 0f, fromY: 0.9f));
+            Assert.True(black < 0.05f, $"after the resize {black:P0} of the window's right or bottom edge is black: the picture does not fill it");
+
+            // During the run Escape pauses; Quit on the overlay ends the program.
+            game.MoveTo(game.Size.Width / 2, game.Size.Height / 2);
+            game.Key("Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", TimeSpan.FromSeconds(10)));
+            var (qx, qy) = game.CanvasPoint(0, -230);
+            game.Click(qx, qy);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Quit");
+            Assert.Equal(0, game.ExitCode);
+            // Texts of the menu and the level were rasterised at several sizes by now.
+            Assert.DoesNotContain("FONT:", game.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
     }
 }

@@ -53,7 +53,7 @@ public sealed class GameWindow : IDisposable
         psi.Environment["DISPLAY"] = x.Display;
         psi.Environment["GOBBLEROLL_DATA_DIR"] = dataFolder;
         // The test's own settings must not leak in: the program runs as a player starts it.
-        foreach (var name in new[] { "GOBBLEROLL_OVERLAY", "GOBBLEROLL_SCENE", "GOBBLEROLL_UNCAPPED", "GOBBLEROLL_STATS", "GOBBLEROLL_AUTOPLAY" })
+        foreach (var name in new[] { "GOBBLEROLL_OVERLAY", "GOBBLEROLL_SCENE", "GOBBLEROLL_UNCAPPED", "GOBBLEROLL_STATS", "GOBBLEROLL_AUTOPLAY", "GOBBLEROLL_DEV" })
             psi.Environment.Remove(name);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
             psi.Environment[name] = value;
@@ -191,6 +191,48 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Presses and releases a key (with the pointer over the window, which has the focus without a window manager).</summary>
     public void Key(string key) => _x.Run("xdotool", $"key --delay 80 {key}");
+
+    public void KeyDown(string key) => _x.Run("xdotool", $"keydown {key}");
+
+    public void KeyUp(string key) => _x.Run("xdotool", $"keyup {key}");
+
+    /// <summary>A press and a release sent back to back by one program: far shorter than a frame, as a quick touchpad tap.</summary>
+    public void QuickTap(int x, int y)
+    {
+        MoveTo(x, y);
+        Thread.Sleep(60);
+        _x.Run("xdotool", "mousedown 1 mouseup 1");
+    }
+
+    /// <summary>A point of the game's canvas (laid out for 1080 × 1920 and scaled to fit the window, origin at its centre, y up) in window pixels.</summary>
+    public (int X, int Y) CanvasPoint(float x, float y)
+    {
+        var (w, h) = Size;
+        float scale = Math.Min(w / 1080f, h / 1920f);
+        return ((int)MathF.Round(w / 2f + x * scale), (int)MathF.Round(h / 2f - y * scale));
+    }
+
+    /// <summary>The game's log so far.</summary>
+    public string LogText()
+    {
+        if (!File.Exists(LogFile)) return "";
+        using var fs = new FileStream(LogFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    /// <summary>Waits until the log has a line containing <paramref name="text"/> more than <paramref name="after"/> times; that line, or null.</summary>
+    public string? WaitForLog(string text, TimeSpan timeout, int after = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            var lines = LogText().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+            if (lines.Count > after) return lines[after];
+            if (_process.HasExited) return null;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
 
     /// <summary>Asks the program to stop as a plain <c>kill</c> does (SIGTERM).</summary>
     public void Terminate()

@@ -6,9 +6,11 @@ namespace Desktop.Tests.EndToEnd;
 public sealed class NoDisplayTests
 {
     [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":97", "the display :97 does not answer")]
-    public async Task NoDisplay_ExitsWithOneAndAMessage(string? display, string message)
+    [InlineData(null, null, "DISPLAY is not set")]
+    [InlineData(":97", null, "the display :97 does not answer")]
+    // A Wayland session's variable is no X display: the window library draws through X11 only.
+    [InlineData(null, "wayland-0", "DISPLAY is not set")]
+    public async Task NoDisplay_ExitsWithOneAndAMessage(string? display, string? wayland, string message)
     {
         var data = Directory.CreateTempSubdirectory("gobbleroll-nodisplay-").FullName;
         try
@@ -20,7 +22,8 @@ public sealed class NoDisplayTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (wayland is null) psi.Environment.Remove("WAYLAND_DISPLAY");
+            else psi.Environment["WAYLAND_DISPLAY"] = wayland;
             if (display is null) psi.Environment.Remove("DISPLAY");
             else psi.Environment["DISPLAY"] = display;
             psi.Environment["GOBBLEROLL_DATA_DIR"] = data;

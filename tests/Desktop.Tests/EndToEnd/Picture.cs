@@ -182,6 +182,31 @@ public sealed class Picture
         return sum / (float)Rgb.Length;
     }
 
+    /// <summary>Mean absolute luminance difference from another picture of the same size inside a rectangle (fractions of the picture).</summary>
+    public float DifferenceFrom(Picture other, float fromX, float fromY, float toX, float toY)
+    {
+        if (other.Width != Width || other.Height != Height) return 255;
+        double sum = 0;
+        int n = 0;
+        for (int y = (int)(fromY * Height); y < (int)(toY * Height); y++)
+            for (int x = (int)(fromX * Width); x < (int)(toX * Width); x++, n++)
+                sum += MathF.Abs(Luma(x, y) - other.Luma(x, y));
+        return n == 0 ? 0 : (float)(sum / n);
+    }
+
+    /// <summary>The share of the pixels inside a rectangle (fractions of the picture) that satisfy <paramref name="match"/>.</summary>
+    public float Share(Func<byte, byte, byte, bool> match, float fromX, float fromY, float toX, float toY)
+    {
+        int hits = 0, n = 0;
+        for (int y = (int)(fromY * Height); y < (int)(toY * Height); y += 2)
+            for (int x = (int)(fromX * Width); x < (int)(toX * Width); x += 2, n++)
+            {
+                var (r, g, b) = this[x, y];
+                if (match(r, g, b)) hits++;
+            }
+        return n == 0 ? 0 : (float)hits / n;
+    }
+
     /// <summary>The centre of the largest patch of pixels that satisfy <paramref name="match"/>, on a coarse grid; null when fewer than <paramref name="minCells"/> cells match.</summary>
     public (int X, int Y)? FindBlob(Func<byte, byte, byte, bool> match, float fromY = 0, float toY = 1, int cell = 6, int minCells = 12)
     {

@@ -68,8 +68,8 @@ public sealed class ProjectionTests
     [InlineData(480, 540, 960, 853)]
     [InlineData(480, 960, 540, 270)]
     [InlineData(480, 100, 0, 1)]
-    public void TargetHeight_FollowsTheWindowShape(int width, int windowW, int windowH, int expected) =>
-        Assert.Equal(expected, GameView.TargetHeightFor(width, windowW, windowH));
+    public void ScreenHeight_FollowsTheWindowShape(int width, int windowW, int windowH, int expected) =>
+        Assert.Equal(expected, GameView.ScreenHeightFor(width, windowW, windowH));
 
     // The game's camera looks down about 53° with a 60° field of view: every ray points well below the horizon.
     [Theory]

@@ -3,7 +3,6 @@ using Engine.Animation;
 
 namespace Engine.Tests.Animation;
 
-[Collection("engine statics")]
 public sealed class AnimatorTests
 {
     /// <summary>Idle ⇄ Walking on a bool, a one-shot Jump on a trigger that returns to Idle at its end, Dead on an integer.</summary>

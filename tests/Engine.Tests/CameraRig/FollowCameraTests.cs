@@ -4,10 +4,11 @@ using Engine.Rendering;
 
 namespace Engine.Tests.CameraRig;
 
-[Collection("engine statics")]
-public sealed class FollowCameraTests
+public sealed class FollowCameraTests : IDisposable
 {
     private readonly Scene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
     private readonly Transform _player = new GameObject("Player").transform;
     private readonly Transform _camera;
     private readonly FollowCamera _rig;

@@ -34,7 +34,6 @@ public sealed class Holder : Behaviour
     [NotSerialized] public int runtime = 7;
 }
 
-[Collection("engine statics")]
 public sealed class LifecycleTests
 {
     public LifecycleTests() => Recorder.Calls.Clear();
@@ -198,5 +197,43 @@ public sealed class LifecycleTests
         scene.Run(2f);
         Assert.Equal(["first"], c.log);
         Assert.Equal(0, scene.Scheduler.Count);
+    }
+
+    /// <summary>Destroys a companion object when it goes, as the game's characters do.</summary>
+    public sealed class CompanionOwner : Behaviour
+    {
+        public GameObject? companion;
+        protected internal override void OnDestroy() => GameObject.Destroy(companion);
+    }
+
+    [Fact]
+    public void Dispose_DestroysEveryObject_FreesThePhysicsWorld_AndRefusesFurtherSteps()
+    {
+        var scene = new Scene();
+        scene.Instantiate(Template("a"), null, null, null);
+        var ball = new GameObject("ball");
+        ball.AddComponent<Engine.Physics.Rigidbody>();
+        ball.AddComponent<Engine.Physics.SphereCollider>();
+        var floor = new GameObject("floor");
+        floor.AddComponent<Engine.Physics.BoxCollider>();
+        var owner = new GameObject("owner").AddComponent<CompanionOwner>();
+        owner.companion = new GameObject("companion");
+        owner.companion.AddComponent<Recorder>().label = "companion";
+        var c = owner.gameObject.AddComponent<Counter>();
+        c.StartCoroutine(c.Body());
+        scene.Run(0.1f);
+        var jitter = Engine.Physics.PhysicsWorld.Of(scene).JitterWorld;
+
+        scene.Dispose();
+
+        Assert.Contains("destroy a", Recorder.Calls);
+        Assert.Contains("destroy companion", Recorder.Calls);
+        Assert.True(ball.IsDestroyed && floor.IsDestroyed && owner.companion.IsDestroyed);
+        Assert.Empty(scene.RootObjects);
+        Assert.Equal(0, scene.Scheduler.Count);
+        Assert.True(jitter.IsDisposed);
+        Assert.Throws<ObjectDisposedException>(() => scene.Step(0.02f));
+        Assert.Throws<ObjectDisposedException>(() => Engine.Physics.PhysicsWorld.Of(scene));
+        scene.Dispose(); // a second teardown does nothing
     }
 }

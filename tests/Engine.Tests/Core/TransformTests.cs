@@ -3,7 +3,6 @@ using Engine;
 
 namespace Engine.Tests.Core;
 
-[Collection("engine statics")]
 public sealed class TransformTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float eps = 1e-4f) =>

@@ -4,7 +4,6 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Deform;
 
-[Collection("engine statics")]
 public sealed class PerlinNoiseDeformerTests
 {
     [Fact]

@@ -3,10 +3,11 @@ using Engine.Effects;
 
 namespace Engine.Tests.Effects;
 
-[Collection("engine statics")]
-public sealed class ParticleEffectTests
+public sealed class ParticleEffectTests : IDisposable
 {
     private readonly Scene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
 
     private static ParticleEffect Effect(GameObject go, int count = 12)
     {

@@ -7,7 +7,6 @@ using Jitter2.LinearMath;
 namespace Engine.Tests.Physics;
 
 /// <summary>The closed-form overlap and contact tests agree with Jitter's general support-map tests.</summary>
-[Collection("engine statics")]
 public sealed class ClosedFormTests
 {
     private static (ColliderShape Shape, RigidBody Body) Make(Jitter2.World world, ShapeKind kind, Random rng)

@@ -4,7 +4,6 @@ using Engine.Physics;
 namespace Engine.Tests.Physics;
 
 /// <summary>Friction settings of bodies and static colliders: a contact takes the larger of its two sides.</summary>
-[Collection("engine statics")]
 public sealed class FrictionTests
 {
     /// <summary>Height a ball reaches after being driven into a wall for a second while spinning as if rolling towards it.</summary>

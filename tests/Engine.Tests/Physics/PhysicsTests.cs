@@ -3,7 +3,6 @@ using Engine.Physics;
 
 namespace Engine.Tests.Physics;
 
-[Collection("engine statics")]
 public sealed class PhysicsTests
 {
     [Fact]

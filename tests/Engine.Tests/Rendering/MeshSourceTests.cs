@@ -3,7 +3,6 @@ using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
 
-[Collection("engine statics")]
 public sealed class MeshSourceTests
 {
     // Size of each shape's bounds, as the doc comment of Primitives states them.
@@ -78,12 +77,13 @@ public sealed class MeshSourceTests
     }
 
     [Theory]
-    [InlineData("f 1 2", "line 2: a face needs at least three corners")]
-    [InlineData("f 1 1 9", "line 2: position index 9 is out of range")]
-    [InlineData("v 1 x 0", "line 2: 'x' is not a number")]
+    [InlineData("f 1 1", "2: a face needs at least 3 corners")]
+    [InlineData("f 1 1 9", "2: position index 9 in '9' is out of range")]
+    [InlineData("v 1 x 0", "2: 'x' is not a number")]
+    [InlineData("v 1 nan 0", "2: position 'nan' is not a finite number")]
     public void Obj_Malformed_NamesTheLineAndTheFault(string bad, string message)
     {
         var e = Assert.Throws<InvalidDataException>(() => ObjLoader.Parse(["v 0 0 0", bad, "v 1 0 0"], "bad", "bad.obj"));
-        Assert.Contains("bad.obj: " + message, e.Message);
+        Assert.Contains("bad.obj:" + message, e.Message);
     }
 }

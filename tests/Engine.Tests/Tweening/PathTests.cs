@@ -4,7 +4,6 @@ using static Engine.Tests.Tweening.TweenTestKit;
 
 namespace Engine.Tests.Tweening;
 
-[Collection("engine statics")]
 public sealed class PathTests
 {
     private const float Z = 3f;

@@ -4,10 +4,11 @@ using static Engine.Tests.Tweening.TweenTestKit;
 
 namespace Engine.Tests.Tweening;
 
-[Collection("engine statics")]
-public sealed class SequenceTests
+public sealed class SequenceTests : IDisposable
 {
     private readonly Scene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
     private readonly Transform _t = new GameObject("t").transform;
     private readonly Swatch _swatch = new GameObject("s").AddComponent<Swatch>();
 

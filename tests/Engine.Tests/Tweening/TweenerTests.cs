@@ -4,10 +4,11 @@ using static Engine.Tests.Tweening.TweenTestKit;
 
 namespace Engine.Tests.Tweening;
 
-[Collection("engine statics")]
-public sealed class TweenerTests
+public sealed class TweenerTests : IDisposable
 {
     private readonly Scene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
     private readonly Transform _t = new GameObject("t").transform;
 
     [Fact]

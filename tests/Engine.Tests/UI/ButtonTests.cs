@@ -3,7 +3,6 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-[Collection("engine statics")]
 public sealed class ButtonTests
 {
     // Two overlapping buttons; "Front" comes later, so it is drawn over "Back". Screen 1080 x 1920, scale 1.
@@ -83,7 +82,7 @@ public sealed class ButtonTests
         }
         f.Tap(Overlap);
         // A button that cannot be clicked but is still drawn keeps the press to itself.
-        var expected = how is "not interactable" or "disabled" ? new string[0] : ["back 1", "back 2"];
+        var expected = how is "not interactable" or "disabled" ? Array.Empty<string>() : ["back 1", "back 2"];
         Assert.Equal(expected, clicks);
     }
 

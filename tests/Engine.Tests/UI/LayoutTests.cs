@@ -3,7 +3,6 @@ using Engine.UI;
 
 namespace Engine.Tests.UI;
 
-[Collection("engine statics")]
 public sealed class LayoutTests
 {
     private const string Corners = """

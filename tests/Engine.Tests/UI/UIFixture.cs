@@ -8,9 +8,8 @@ internal sealed class UIFixture : IDisposable
 {
     public UIFixture(string canvasJson, int width = 1080, int height = 1920)
     {
-        Screen.ResetForTests();
-        Screen.SetSize(width, height);
         Scene = new Scene("UI");
+        Scene.screen.SetSize(width, height);
         Root = Scene.InstantiateAll([TemplateLoader.FromJson(canvasJson)])[0];
         Canvas = Root.GetComponent<Canvas>()!;
         Scene.Step(1f / 60f);
@@ -41,5 +40,5 @@ internal sealed class UIFixture : IDisposable
         Frame();
     }
 
-    public void Dispose() => Screen.ResetForTests();
+    public void Dispose() => Scene.Dispose();
 }

@@ -72,6 +72,30 @@ public sealed class DelayedCallTests
         Assert.False(m.HasPending(42));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void TaggedCallWithoutAWait_RunsAtOnce_SupersedesTheEarlierCall_AndLeavesNoEntry(float delay)
+    {
+        var (h, m) = Make();
+        using var _ = h;
+        var ran = new List<string>();
+        m.CallAfter(() => ran.Add("a"), 0.3f, 9);
+        m.CallAfter(() => ran.Add("b"), delay, 9);
+        Assert.Equal(["b"], ran);
+        Assert.False(m.HasPending(9));
+        h.Run(1f);
+        Assert.Equal(["b"], ran);
+
+        // The tag works as before afterwards.
+        m.CallAfter(() => ran.Add("c"), 0.2f, 9);
+        Assert.True(m.HasPending(9));
+        h.Run(0.5f);
+        Assert.Equal(["b", "c"], ran);
+        Assert.False(m.HasPending(9));
+    }
+
     [Fact]
     public void StopCall_CancelsEveryPendingCallOfTheTag_AndUnknownTagsAreIgnored()
     {

@@ -51,6 +51,8 @@ public sealed class RegistryTests
         using var h = GameHarness.Empty();
         var t = Assert.Throws<FileNotFoundException>(() => ResourceLoader.LoadTemplate("Prefabs/Nope"));
         Assert.Equal("...no file found - please check the configuration", t.Message);
+        // The message is the game's own; the error still names what was missing, for the log and the fault screen.
+        Assert.Equal("Prefabs/Nope", t.FileName);
         var m = Assert.Throws<FileNotFoundException>(() => ResourceLoader.LoadMaterial("Materials/Nope"));
         Assert.Equal("...no file found - please check the configuration", m.Message);
         var a = Assert.Throws<FileNotFoundException>(() => ResourceLoader.LoadAudioClip("Sounds/Nope"));

@@ -134,7 +134,7 @@ public sealed class SessionTests
         Assert.Equal(1, h.Levels.realLevel);
         var finished = Analytics.Recent.Last(e => e.Event == "game_finished");
         Assert.Equal(new AnalyticsEvent("game_finished", "1", true, 1f), finished);
-        Assert.Equal(new AnalyticsEvent("game_started", "1", null, null), Analytics.Recent.First());
+        Assert.Equal(new AnalyticsEvent("game_started", "1", null, null), Analytics.Recent[0]);
     }
 
     [Fact]
@@ -152,7 +152,7 @@ public sealed class SessionTests
             h.Session.EndSession();
             h.Levels.OnLevelFail();
             h.Run(0.25f);
-            Assert.Equal(new AnalyticsEvent("game_finished", "7", false, 0f), Analytics.Recent.Last());
+            Assert.Equal(new AnalyticsEvent("game_finished", "7", false, 0f), Analytics.Recent[^1]);
             Assert.Equal(7, PlayerPreferences.Instance.GetLevel());
             Assert.Equal(1, PlayerPreferences.Instance.GetLoseCount());
             Assert.Equal(7, h.Levels.currentLevel);

@@ -20,14 +20,12 @@ public sealed class GameHarness : IDisposable
         GameData.Folder = DataFolder;
         PlayerPreferences.ResetForTests();
         Analytics.ClearRecent();
-        Screen.ResetForTests();
-        Screen.SetSize(screenWidth, screenHeight);
-        RenderSettings.Reset();
         AudioBus.HasListener = false;
         Rng.Seed(seed);
         Resources.Overlay = overlay;
         _log = Log.Capture();
         Scene = new Scene("Main");
+        Scene.screen.SetSize(screenWidth, screenHeight);
     }
 
     public Scene Scene { get; }
@@ -128,6 +126,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Scene.Dispose();
         _log.Dispose();
         Resources.Overlay = null;
         GameData.CloseStore();

@@ -17,9 +17,9 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
-    public void SuccessScreen_TenCoinsAtMultiplierOne_ShowsCountAndButtonAmounts_AndBothButtonsBankTen()
+    public void SuccessScreen_TenCoinsAtMultiplierOne_ShowsCountAndButtonAmounts_AndEachButtonBanksWhatItShows()
     {
-        foreach (var button in new[] { "ButtonRewarded", "ButtonNormal" })
+        foreach (var (button, amountText) in new[] { ("ButtonRewarded", "EarnedAmountTextButtonRewarded"), ("ButtonNormal", "EarnedAmountTextButtonNormal") })
         {
             using var host = UIHost.AtMenu();
             host.H.Session.StartGame();
@@ -48,8 +48,9 @@ public sealed class ResultScreenTests
             Assert.Equal(counts.Select(int.Parse).Order(), counts.Select(int.Parse));
 
             host.TimeWhen(() => host.Scale($"{Success}/ButtonNormal") >= 0.65f - 1e-4f);
+            var shown = int.Parse(host.Text($"{Success}/{button}/{amountText}").text);
             host.Click($"{Success}/{button}");
-            Assert.Equal(10, PlayerPreferences.Instance.coins);
+            Assert.Equal(shown, PlayerPreferences.Instance.coins);
             Assert.Equal(2, PlayerPreferences.Instance.GetLevel());
             Assert.Empty(host.H.Errors);
         }
@@ -74,7 +75,8 @@ public sealed class ResultScreenTests
         Assert.Equal("1.5x", host.Text($"{Success}/MultiplierAmountText").text);
         Assert.Equal("6x", host.Text($"{Success}/ButtonRewarded/RewardedMultiplierAmountText").text);
         Assert.Equal("18", host.Text($"{Success}/ButtonRewarded/EarnedAmountTextButtonRewarded").text);
-        Assert.Equal("4.5", host.Text($"{Success}/ButtonNormal/EarnedAmountTextButtonNormal").text);
+        // Whole coins, as banked: 3 x 1.5 banks 4.
+        Assert.Equal("4", host.Text($"{Success}/ButtonNormal/EarnedAmountTextButtonNormal").text);
         host.RunTo(host.Now + 1);
         Assert.Equal("4", host.Text($"{Success}/EarnedAmountText").text);
     }

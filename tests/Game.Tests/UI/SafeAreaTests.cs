@@ -12,7 +12,6 @@ public sealed class SafeAreaTests : IDisposable
     {
         GameBoot.Prepare();
         UISafeArea.ResetForTests();
-        Screen.ResetForTests();
         Application.isMobilePlatform = false;
         _scene = new Scene("SafeArea");
         UISafeArea.OnResolutionOrOrientationChanged += () => _events++;
@@ -21,8 +20,8 @@ public sealed class SafeAreaTests : IDisposable
     public void Dispose()
     {
         UISafeArea.ResetForTests();
-        Screen.ResetForTests();
         Application.isMobilePlatform = false;
+        _scene.Dispose();
     }
 
     private GameObject Canvas(string child = """{ "name": "SafeArea", "components": [ { "type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } ] }""")

@@ -140,27 +140,58 @@ public sealed class StateMachineTests
         AssertAbout(seconds, shown - asked);
     }
 
-    [Fact]
-    public void KeyH_InTheMenu_SwitchesToTheInGameScreensWithoutStartingTheLevel()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KeyH_InTheMenu_SwitchesToTheInGameScreensWithoutStartingTheLevel_OnlyWithTheDeveloperKeys(bool developerKeys)
     {
         using var host = UIHost.AtMenu();
-        host.Scene.input.SetKey(KeyCode.H, true);
-        host.Step();
-        host.Scene.input.SetKey(KeyCode.H, false);
-        host.TimeWhen(() => host.UI.guiActiveState == UIState.InGame);
-        Assert.Equal(SceneState.MainMenu, host.H.Session.state);
-        Assert.False(host.Active("SafeArea/LevelsSection"));
+        GameBoot.DeveloperKeys = developerKeys;
+        try
+        {
+            host.Scene.input.SetKey(KeyCode.H, true);
+            host.Step();
+            host.Scene.input.SetKey(KeyCode.H, false);
+            host.H.Run(1.5f);
+            Assert.Equal(developerKeys ? UIState.InGame : UIState.MainMenu, host.UI.guiActiveState);
+            Assert.Equal(SceneState.MainMenu, host.H.Session.state);
+            Assert.Equal(!developerKeys, host.Active("SafeArea/LevelsSection"));
+            if (developerKeys) return;
+            // Without them the menu still starts the level on a touch.
+            host.H.Session.StartGame();
+            Assert.Equal(SceneState.InGame, host.H.Session.state);
+        }
+        finally
+        {
+            GameBoot.DeveloperKeys = false;
+        }
     }
 
-    [Fact]
-    public void KeyG_PopsTheLastFrameTimeInWhite()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void KeyG_PopsTheLastFrameTimeInWhite_OnlyWithTheDeveloperKeys(bool developerKeys)
     {
         using var host = UIHost.AtMenu();
-        host.Scene.input.SetKey(KeyCode.G, true);
-        host.Step();
-        var label = host.Find("PopUpText").GetComponent<Engine.UI.TextLabel>()!;
-        Assert.Equal("asd" + (1f / 60f).ToString(System.Globalization.CultureInfo.InvariantCulture), label.text);
-        Assert.Equal(Color.white with { a = label.color.a }, label.color);
+        GameBoot.DeveloperKeys = developerKeys;
+        try
+        {
+            host.Scene.input.SetKey(KeyCode.G, true);
+            host.Step();
+            var label = host.Find("PopUpText").GetComponent<Engine.UI.TextLabel>()!;
+            if (!developerKeys)
+            {
+                Assert.Equal("", label.text);
+                return;
+            }
+            // The frame time as a float text of at most 7 significant digits.
+            Assert.Equal("asd0.01666667", label.text);
+            Assert.Equal(Color.white with { a = label.color.a }, label.color);
+        }
+        finally
+        {
+            GameBoot.DeveloperKeys = false;
+        }
     }
 
     private static string ActiveSections(UIHost host) =>
