@@ -52,12 +52,44 @@ internal static class Generator
         files.Add(("Prefabs/Props/Spikes.json", J.Pretty(Spikes())));
         files.Add(("Prefabs/Props/Spinner.json", J.Pretty(Spinner())));
 
-        var level = new Level1(seed).Build();
-        files.Add(("Prefabs/Levels/Level1.json", J.Level(level.ToJson())));
+        // Floor markings shared by every level: the road's arrows and the warning plates under traps and around holes.
+        files.Add(("Materials/Arrow.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = "#FFFFFF" } })));
+        files.Add(("Materials/Warning.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = "#FFC23A" } })));
 
-        summary = string.Create(CultureInfo.InvariantCulture,
-            $"Level1: {level.PropCount} props of {level.KindsUsed.Count()} kinds (sizes {level.MinPropSize:0.00} to {level.MaxPropSize:0.00}), {level.CoinCount} coins, {level.BotCount} bots");
+        var levels = Levels.Build(seed);
+        var lines = new List<string>();
+        foreach (var level in levels)
+        {
+            var plan = level.Plan;
+            // Level1 keeps the track materials every level used to share; the others get their own colours.
+            string prefix = plan.Number == 1 ? "" : $"Level{plan.Number}";
+            if (plan.Number != 1)
+            {
+                files.Add(($"Materials/{prefix}Track.material.json", TrackMaterial(plan.Track)));
+                files.Add(($"Materials/{prefix}Wall.material.json", TrackMaterial(plan.Wall)));
+            }
+            files.Add(($"Materials/{prefix}Road.material.json", J.Pretty(new JsonObject { ["shader"] = "Toon", ["colors"] = new JsonObject { ["_Color"] = plan.Road } })));
+            files.Add(($"Prefabs/Levels/{level.Name}.json", J.Level(level.ToJson())));
+            lines.Add(string.Create(CultureInfo.InvariantCulture,
+                $"{level.Name} ({plan.Theme}): {level.PropCount} props of {level.KindsUsed.Count()} kinds (sizes {level.MinPropSize:0.00} to {level.MaxPropSize:0.00}), {level.CoinCount} coins, {level.TrapCount} traps, {level.Holes.Count} holes, {level.BotCount} bots"));
+        }
+        summary = string.Join("\n", lines);
         return files;
+    }
+
+    /// <summary>A track material: its colour and a darker shade for the dim side and the outline.</summary>
+    private static string TrackMaterial(string color) => J.Pretty(new JsonObject
+    {
+        ["shader"] = "Toon",
+        ["colors"] = new JsonObject { ["_Color"] = color, ["_ColorDimCurve"] = Darker(color), ["_OutlineColor"] = Darker(color) },
+    });
+
+    /// <summary>The colour at three quarters of its brightness, as "#RRGGBB".</summary>
+    private static string Darker(string hex)
+    {
+        int v = int.Parse(hex.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+        int r = (v >> 16 & 255) * 3 / 4, g = (v >> 8 & 255) * 3 / 4, b = (v & 255) * 3 / 4;
+        return string.Create(CultureInfo.InvariantCulture, $"#{r:X2}{g:X2}{b:X2}");
     }
 
     /// <summary>The player's ball: a sphere with two crossed bands, so that its rolling shows.</summary>

@@ -15,17 +15,22 @@ internal enum PlayStyle
     Rusher,
     /// <summary>Drags in random directions.</summary>
     Random,
+    /// <summary>
+    /// A new player: drags forward along the road and steers aside only from a hole, an edge or a trap straight ahead
+    /// and close; never goes for props, coins or rivals, and never runs from them.
+    /// </summary>
+    Newcomer,
 }
 
 /// <summary>
-/// A simulated finger for headless play of the first level: it presses once and then holds the pointer at an offset
+/// A simulated finger for headless play of a level: it presses once and then holds the pointer at an offset
 /// from the press point that gives the heading it wants, the way a player drags.
 /// </summary>
 internal sealed class Pilot
 {
     private const int Headings = 32;
 
-    private readonly Level1 _level;
+    private readonly Level _level;
     private readonly PlayStyle _style;
     private readonly Random _rng;
     private readonly Dictionary<GameObject, float> _sizes = [];
@@ -38,7 +43,7 @@ internal sealed class Pilot
     private float _lastProgress;
     private float _escapeUntil;
 
-    public Pilot(Level1 level, PlayStyle style, int seed)
+    public Pilot(Level level, PlayStyle style, int seed)
     {
         _level = level;
         _style = style;
@@ -113,7 +118,8 @@ internal sealed class Pilot
         float r = 0.5f * me;
         var move = player.GetComponent<CharMovement>();
         float speed = 8f * Math.Clamp(me / (move?.initialScale ?? 1f) / 1.4f, 1f, 1000f);
-        float look = 3f + speed * 0.7f;
+        bool newcomer = _style == PlayStyle.Newcomer;
+        float look = newcomer ? 2f + speed * 0.4f : 3f + speed * 0.7f;
 
         var route = _level.Route;
         while (_waypoint < route.Count - 1 && Vector2.Distance(pos, route[_waypoint]) < 7f + r)
@@ -135,10 +141,12 @@ internal sealed class Pilot
         {
             float h = i * 360f / Headings;
             var dir = Dir(h);
+            // A newcomer keeps dragging roughly the way the road goes.
+            if (newcomer && Vector2.Dot(dir, routeDir) < 0.2f) continue;
             float score = 8f * Vector2.Dot(dir, routeDir) + 1.5f * Vector2.Dot(dir, current);
 
             // Ground ahead, with room on both sides for the ball.
-            var side = new Vector2(dir.Y, -dir.X) * (0.35f * r + 0.3f);
+            var side = new Vector2(dir.Y, -dir.X) * (_style == PlayStyle.Good ? 0.6f * r + 0.5f : 0.35f * r + 0.3f);
             for (float d = 0.8f + r; d <= look; d += 0.8f)
             {
                 var q = pos + dir * d;
@@ -151,7 +159,8 @@ internal sealed class Pilot
 
             foreach (var t in traps)
             {
-                if (HitsTrap(t, pos, dir, speed, r, look)) score -= 90f;
+                if (HitsTrap(t, pos, dir, speed, r, look, newcomer ? 0.6f : 1.2f)) score -= 90f;
+                if (newcomer) continue;
                 // Close to spikes, prefer the ways that lead away from them (a spinner has to be passed).
                 if (t.GetComponent<Engine.Animation.Animator>() is not null) continue;
                 var tp = new Vector2(t.transform.position.X, t.transform.position.Z);
@@ -178,6 +187,7 @@ internal sealed class Pilot
                 float size = SizeOf(pr);
                 if (size > me * 1.38f) continue;
                 var pp = new Vector2(pr.transform.position.X, pr.transform.position.Z);
+                if (Risky(pp, traps, r)) continue;
                 var to = pp - pos;
                 float dist = to.Length();
                 if (dist > 16f || dist < 1e-3f) continue;
@@ -189,6 +199,7 @@ internal sealed class Pilot
             foreach (var co in coins)
             {
                 var cp = new Vector2(co.transform.position.X, co.transform.position.Z);
+                if (Risky(cp, traps, r)) continue;
                 var to = cp - pos;
                 float dist = to.Length();
                 if (dist > 12f || dist < 1e-3f) continue;
@@ -206,6 +217,21 @@ internal sealed class Pilot
         return bestHeading;
     }
 
+    /// <summary>Whether going for something at <paramref name="p"/> would bring a ball of radius <paramref name="r"/>
+    /// (and the props sticking out of it) near a trap or the edge of a hole.</summary>
+    private bool Risky(Vector2 p, GameObject[] traps, float r)
+    {
+        foreach (var t in traps)
+        {
+            var s = t.transform.lossyScale;
+            var tp = new Vector2(t.transform.position.X, t.transform.position.Z);
+            if (Vector2.Distance(p, tp) < 0.5f * MathF.Max(s.X, s.Z) + 2f * r + 2f) return true;
+        }
+        foreach (var h in _level.Holes)
+            if (h.DistanceTo(p.X, p.Y) < r + 1.5f) return true;
+        return false;
+    }
+
     private bool OnGround(Vector2 p)
     {
         foreach (var f in _level.Floors)
@@ -213,9 +239,9 @@ internal sealed class Pilot
         return false;
     }
 
-    /// <summary>Whether rolling along <paramref name="dir"/> for the next second meets a trap: spikes are boxes, a spinner
+    /// <summary>Whether rolling along <paramref name="dir"/> for the next <paramref name="ahead"/> seconds meets a trap: spikes are boxes, a spinner
     /// is a bar whose turn is predicted.</summary>
-    private static bool HitsTrap(GameObject t, Vector2 pos, Vector2 dir, float speed, float r, float look)
+    private static bool HitsTrap(GameObject t, Vector2 pos, Vector2 dir, float speed, float r, float look, float ahead)
     {
         var tp = new Vector2(t.transform.position.X, t.transform.position.Z);
         var s = t.transform.lossyScale;
@@ -235,7 +261,7 @@ internal sealed class Pilot
         float half2 = 0.5f * s.X;
         // The bar turns a full circle every 4 s (clockwise seen from above in this world: about +y).
         const float omega = -MathF.Tau / 4f;
-        for (float dt = 0; dt <= 1.2f; dt += 0.05f)
+        for (float dt = 0; dt <= ahead; dt += 0.05f)
         {
             var p = pos + dir * speed * dt;
             float a = angle + omega * dt;

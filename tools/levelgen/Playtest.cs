@@ -8,12 +8,12 @@ using Game.UI;
 namespace LevelGen;
 
 /// <summary>How one simulated run ended.</summary>
-internal sealed record RunResult(PlayStyle Style, int Seed, string Outcome, float Seconds, float Scale, int Coins, int BotsLeft, int BotsGone, int Absorbed, Vector3 Where, float BiggestBot)
+internal sealed record RunResult(int LevelNumber, PlayStyle Style, int Seed, string Outcome, float Seconds, float Scale, int Coins, int BotsLeft, int BotsGone, int Absorbed, Vector3 Where, float BiggestBot)
 {
     public bool Won => Outcome is "finish" or "last-bot";
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{Style,-7} seed {Seed,3}: {Outcome,-9} at {Seconds,5:0.0} s, scale {Scale,5:0.00}, {Absorbed,3} absorbed, {Coins,2} coins, {BotsGone} bots gone, {BotsLeft} left (biggest {BiggestBot:0.0}), at ({Where.X:0}, {Where.Z:0})");
+        $"Level{LevelNumber} {Style,-8} seed {Seed,3}: {Outcome,-9} at {Seconds,5:0.0} s, scale {Scale,5:0.00}, {Absorbed,3} absorbed, {Coins,2} coins, {BotsGone} bots gone, {BotsLeft} left (biggest {BiggestBot:0.0}), at ({Where.X:0}, {Where.Z:0})");
 }
 
 /// <summary>Plays the real game headless with a simulated player, as the window would run it.</summary>
@@ -21,10 +21,11 @@ internal static class Playtest
 {
     public const float Frame = 1f / 60f;
 
-    /// <summary>Loads the main scene into a new scene (the real program's start-up) and waits for the menu.</summary>
-    public static Scene Boot()
+    /// <summary>Loads the main scene into a new scene (the real program's start-up) on the stored level and waits for the menu.</summary>
+    public static Scene Boot(int level = 1)
     {
         Game.GameBoot.Prepare();
+        GameData.Store.SetInt(PlayerPreferences.LEVEL, level);
         var scene = new Scene("Main");
         Game.GameBoot.LoadMainScene(scene);
         // The menu answers a touch once its strip has faded in.
@@ -33,7 +34,7 @@ internal static class Playtest
     }
 
     /// <summary>Plays one level from the menu until the win or death stage (or the time runs out).</summary>
-    public static RunResult Play(Scene scene, Level1 level, PlayStyle style, int seed, float maxSeconds = 180f)
+    public static RunResult Play(Scene scene, Level level, PlayStyle style, int seed, float maxSeconds = 180f, Action? onSecond = null)
     {
         var gm = RootManager.gameplayManager!;
         var pilot = new Pilot(level, style, seed);
@@ -46,6 +47,7 @@ internal static class Playtest
         {
             pilot.Tick(scene);
             scene.Step(Frame);
+            if (f % 60 == 59) onSecond?.Invoke();
             if (trace && f % 15 == 0)
                 Console.WriteLine(FormattableString.Invariant(
                     $"  t={f * Frame:0.00} pos={player.transform.position} scale={player.transform.localScale.X:0.00} heading={pilot.Heading:0} route point {pilot.Waypoint}"));
@@ -62,7 +64,7 @@ internal static class Playtest
             SceneState.DeadStage => "trap",
             _ => "timeout",
         };
-        return new RunResult(style, seed, outcome, scene.time.time - start, player.Exists() ? player.transform.localScale.X : 0,
+        return new RunResult(level.Number, style, seed, outcome, scene.time.time - start, player.Exists() ? player.transform.localScale.X : 0,
             gm.NumCoins, gm.Bots.Count, gone, cc?.absorbables.Count ?? 0, player.Exists() ? player.transform.position : default,
             gm.Bots.Where(b => b.Exists()).Select(b => b.transform.localScale.X).DefaultIfEmpty(0).Max());
     }

@@ -3,39 +3,50 @@ using Engine;
 
 namespace LevelGen;
 
-/// <summary>Plays the level many times in each style and prints how the runs ended.</summary>
+/// <summary>Plays levels many times with simulated players and reports how the runs ended.</summary>
 internal static class Playtests
 {
-    public static void RunAll(Level1 level, string assets, int runs)
+    /// <summary>Plays every level <paramref name="runs"/> times with each style, seeds 1 to runs; prints each run when asked.</summary>
+    public static List<RunResult> Play(IReadOnlyList<Level> levels, IEnumerable<PlayStyle> styles, int runs, Action<RunResult>? each = null)
     {
-        Resources.Root = assets;
+        var results = new List<RunResult>();
         var data = Directory.CreateTempSubdirectory("levelgen-playtest-").FullName;
         GameData.Folder = data;
         try
         {
-            // PLAYTEST_STYLE=good (or rusher, random) plays one style only.
-            var only = Environment.GetEnvironmentVariable("PLAYTEST_STYLE");
-            foreach (var style in Enum.GetValues<PlayStyle>())
-            {
-                if (only is not null && !style.ToString().Equals(only, StringComparison.OrdinalIgnoreCase)) continue;
-                var results = new List<RunResult>();
-                for (int seed = 1; seed <= runs; seed++)
-                {
-                    Rng.Seed(seed);
-                    var scene = Playtest.Boot();
-                    var r = Playtest.Play(scene, level, style, seed);
-                    results.Add(r);
-                    Console.WriteLine(r);
-                }
-                var won = results.Count(r => r.Won);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{style}: {won} of {runs} won; mean time {results.Average(r => r.Seconds):0.0} s; outcomes {string.Join(", ", results.GroupBy(r => r.Outcome).Select(g => $"{g.Key} {g.Count()}"))}"));
-            }
+            foreach (var level in levels)
+                foreach (var style in styles)
+                    for (int seed = 1; seed <= runs; seed++)
+                    {
+                        Rng.Seed(seed);
+                        var scene = Playtest.Boot(level.Number);
+                        var r = Playtest.Play(scene, level, style, seed);
+                        results.Add(r);
+                        each?.Invoke(r);
+                    }
         }
         finally
         {
             GameData.CloseStore();
             try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+        return results;
+    }
+
+    /// <summary>The levelgen command's playtest: every style (or PLAYTEST_STYLE only), one line per run and per style.</summary>
+    public static void RunAll(IReadOnlyList<Level> levels, string assets, int runs)
+    {
+        Resources.Root = assets;
+        var only = Environment.GetEnvironmentVariable("PLAYTEST_STYLE");
+        var onlyLevel = Environment.GetEnvironmentVariable("PLAYTEST_LEVEL");
+        var styles = Enum.GetValues<PlayStyle>().Where(s => only is null || s.ToString().Equals(only, StringComparison.OrdinalIgnoreCase)).ToList();
+        var chosen = levels.Where(l => onlyLevel is null || l.Number.ToString(CultureInfo.InvariantCulture) == onlyLevel).ToList();
+        var results = Play(chosen, styles, runs, r => Console.WriteLine(r));
+        foreach (var g in results.GroupBy(r => (r.LevelNumber, r.Style)))
+        {
+            var list = g.ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Level{g.Key.LevelNumber} {g.Key.Style}: {list.Count(r => r.Won)} of {list.Count} won; mean time {list.Average(r => r.Seconds):0.0} s; outcomes {string.Join(", ", list.GroupBy(r => r.Outcome).Select(o => $"{o.Key} {o.Count()}"))}"));
         }
     }
 }

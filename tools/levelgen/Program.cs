@@ -1,7 +1,7 @@
 using System.Globalization;
 using LevelGen;
 
-// Writes the first level and everything it is built from: prop meshes (OBJ), prop, track, coin and trap templates,
+// Writes the levels and everything they are built from: prop meshes (OBJ), prop, track, coin and trap templates,
 // and their materials. The output depends only on the seed, so running it again rewrites the same bytes.
 //   dotnet run --project tools/levelgen [-- --out <assets folder>] [--seed N]
 
@@ -21,8 +21,12 @@ for (int i = 0; i < args.Length; i++)
             playtests = n;
             i++;
             break;
+        case "--replay" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var r):
+            // Plays one seeded run on the shipped assets and prints how it went, without writing anything.
+            Console.WriteLine(Replay.Run(r, outDir ?? Path.Combine(RepoRoot.Find(), "assets")));
+            return 0;
         default:
-            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N] [--playtest RUNS]");
+            Console.Error.WriteLine($"Unknown argument '{args[i]}'. Usage: LevelGen [--out <assets folder>] [--seed N] [--playtest RUNS] [--replay SEED]");
             return 2;
     }
 }
@@ -37,7 +41,7 @@ foreach (var (path, text) in files)
 }
 Console.WriteLine($"Wrote {files.Count} files to {outDir}");
 Console.WriteLine(summary);
-if (playtests > 0) Playtests.RunAll(new Level1(seed).Build(), outDir, playtests);
+if (playtests > 0) Playtests.RunAll(Levels.Build(seed), outDir, playtests);
 return 0;
 
 internal static class RepoRoot

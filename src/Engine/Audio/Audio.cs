@@ -82,8 +82,15 @@ public static class AudioBus
     private static readonly object s_lock = new();
     private static readonly List<PlayedSound> s_pending = [];
 
-    /// <summary>False when nobody drains the queue (headless): plays are then only recorded.</summary>
-    public static bool HasListener { get; set; }
+    private static volatile bool s_hasListener;
+
+    /// <summary>False when nobody drains the queue (headless): plays are then only recorded. Set by the front-end's
+    /// thread while the game's scene may be loading on another.</summary>
+    public static bool HasListener
+    {
+        get => s_hasListener;
+        set => s_hasListener = value;
+    }
 
     internal static void Enqueue(PlayedSound s)
     {

@@ -7,10 +7,9 @@ namespace Engine.Rendering;
 /// library's triangle meshes and models, subdivision of engine meshes and of a scene object's mesh, and the
 /// model's trace in the engine's log. The library itself knows nothing of the engine.
 /// </summary>
-// CA1708 reads the C# extension blocks below as members that differ only by case; they have no names of their own.
-#pragma warning disable CA1708
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708",
+    Justification = "The rule reads every extension block as a member named 'extension'.")]
 public static class MeshTopologyBridge
-#pragma warning restore CA1708
 {
     /// <summary>The library's view of an engine mesh: the same arrays, not copies.</summary>
     public static TriangleMesh ToTriangleMesh(this Mesh mesh)
@@ -37,17 +36,14 @@ public static class MeshTopologyBridge
         return mesh;
     }
 
-    extension(MeshX)
+    extension(MeshX model)
     {
         /// <summary>
         /// A model of an engine mesh: equal vertex positions welded into one position, every channel with one
         /// element per vertex (copied), and one submesh per engine submesh (quads when its triangles pair up).
         /// </summary>
         public static MeshX FromMesh(Mesh mesh) => new(mesh.ToTriangleMesh());
-    }
 
-    extension(MeshX model)
-    {
         /// <summary>
         /// A new engine mesh of the model: one engine vertex per vertex, tangents with a fourth component of 1,
         /// per-position normals copied to every vertex of their position, and faces as triangle fans.
@@ -80,8 +76,7 @@ public static class MeshTopologyBridge
         /// <exception cref="InvalidOperationException">The object has no <see cref="MeshFilter"/>, or it holds no mesh.</exception>
         public static MeshFilter CheckMeshFilter(GameObject? obj)
         {
-            // The subdivision routine's callers expect this exception type for a missing object.
-#pragma warning disable CA2201
+#pragma warning disable CA2201 // callers of the subdivision expect a missing object as a null-reference error
             if (!obj.Exists()) throw new NullReferenceException("No game object specified");
 #pragma warning restore CA2201
             var filter = obj.GetComponent<MeshFilter>() ?? throw new InvalidOperationException("No MeshFilter on " + obj.name);

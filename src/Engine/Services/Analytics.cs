@@ -56,9 +56,9 @@ public static class Analytics
                 f.Write(System.Text.Encoding.UTF8.GetBytes(line + "\n"));
                 s_failing = false;
             }
-            catch (Exception ex) when (DataFiles.IsFileFault(ex))
+            catch (Exception ex)
             {
-                // Reports are the publisher's, not the player's: a failure to keep one never stops the game.
+                // Reports are the publisher's, not the player's: nothing that fails in keeping one stops the game.
                 if (!s_failing) Log.Warning($"analytics events are not written to {GameData.AnalyticsPath}: {ex.Message}");
                 s_failing = true;
             }

@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Physics;
 using Engine.Rendering;
+using Engine.Tweening;
 
 namespace Game.Characters;
 
@@ -42,6 +43,18 @@ public sealed class CharCollecter : TavoBehavior
 
     /// <summary>True for 0.5 s after a bump effect, so that a burst of contacts shows one effect.</summary>
     internal bool pufDelay;
+
+    /// <summary>The scale all growth so far adds up to: the end of the running growth tween, or the scale itself.
+    /// Growth that comes while an earlier growth is still tweening builds on this, not on the half-grown scale.</summary>
+    private float _grownScale = -1;
+
+    private Tween? _growTween;
+
+    /// <summary>The local scale each absorbed object (same index as <see cref="absorbables"/>) is tweening to, and its tween.</summary>
+    private readonly List<Vector3> _absorbedScales = [];
+    private readonly List<Tween?> _absorbedTweens = [];
+
+    private float GrownScale => _growTween is { } t && t.IsPlaying() ? _grownScale : transform.localScale.X;
 
     /// <summary>Whether a character of scale <paramref name="eater"/> swallows one of scale <paramref name="eaten"/> on meeting.</summary>
     internal static bool Swallows(float eater, float eaten) => eaten > 0 ? eater / eaten > SwallowRatio : eater > 0;
@@ -94,6 +107,9 @@ public sealed class CharCollecter : TavoBehavior
         gameplayManager.SpawnVfx("Absorb", activeAbsorbable.transform.position, AbsorbBurstSeconds, transform);
         if (!isBot) audioManager.PlaySfx("Absorb", 1);
         activeAbsorbable.transform.SetParent(transform, true);
+        // Its size in the world, as a local scale under the size the character is already growing to.
+        _absorbedScales.Add(activeAbsorbable.transform.localScale * (own / GrownScale));
+        _absorbedTweens.Add(null);
         activeAbsorbable.tag = "Absorbed";
 
         if (!isBot && movement?.camFollower is { } follower && follower.Exists())
@@ -103,17 +119,38 @@ public sealed class CharCollecter : TavoBehavior
             if (follower.transform.Find("scale2") is { } ring2) CharTweens.GrowTo(ring2, new Vector3(own * 1.06f));
         }
 
-        // Now a child of the character's body, it collides as part of the character.
-        if (activeAbsorbable.GetComponent<Collider>() is { } col) col.isTrigger = false;
+        // Solid, but switched off: as a part of the character's body a prop half out of the ball would meet the floor
+        // and the walls and jolt the ball; the character meets the world with its own ball only.
+        if (activeAbsorbable.GetComponent<Collider>() is { } col)
+        {
+            col.isTrigger = false;
+            col.enabled = false;
+        }
         if (renderer is not null) renderer.shadowCastingMode = ShadowCastingMode.Off;
         StartCoroutine(MoveTowardsCenter(activeAbsorbable, 0));
 
-        float old = own;
-        float grown = old + size / 10f;
-        CharTweens.GrowTo(transform, new Vector3(grown));
-        // The parent grows by grown / old along the same curve, so absorbed objects keep about their world size.
-        foreach (var a in absorbables)
-            if (a.Exists()) CharTweens.GrowTo(a.transform, a.transform.localScale * (old / grown));
+        float old = GrownScale;
+        Grow(old + size / 10f, old / (old + size / 10f));
+    }
+
+    /// <summary>Tweens the character to <paramref name="scale"/> and every absorbed object to its own target times
+    /// <paramref name="absorbedFactor"/>. Running growth tweens are replaced by ones to the new targets, so growth that
+    /// overlaps adds up: the end scale is the product of all the growth factors.</summary>
+    private void Grow(float scale, float absorbedFactor)
+    {
+        // Only the growth tweens: a bot being swallowed keeps its own shrinking.
+        _growTween?.Kill();
+        _grownScale = scale;
+        _growTween = CharTweens.GrowTo(transform, new Vector3(scale));
+        // The parent grows along the same curve, so with 1 / growth absorbed objects keep about their world size.
+        for (int i = 0; i < absorbables.Count; i++)
+        {
+            var a = absorbables[i];
+            _absorbedScales[i] *= absorbedFactor;
+            if (!a.Exists()) continue;
+            _absorbedTweens[i]?.Kill();
+            _absorbedTweens[i] = CharTweens.GrowTo(a.transform, _absorbedScales[i]);
+        }
     }
 
     /// <summary>Pulls an absorbed object towards the character's centre at 10 units per second, one move per frame, nine moves in all.</summary>
@@ -141,21 +178,15 @@ public sealed class CharCollecter : TavoBehavior
 
         if (b.CompareTag("Player") && isBot)
         {
-            if (transform.localScale.X / b.transform.localScale.X > SwallowRatio)
-            {
-                gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
-                // The player stops absorbing; its zone goes with its collector.
-                GameObject.Destroy(b.GetComponent<CharCollecter>());
-                CharTweens.ScaleTo(b.transform, 0f, 0.5f);
-                CharTweens.MoveTo(b.transform, transform.position, 0.5f);
-            }
+            if (Swallows(transform.localScale.X, b.transform.localScale.X)) SwallowPlayer(b);
         }
 
         if (b.CompareTag("Bot") && !isBot)
         {
-            float r = transform.localScale.X / b.transform.localScale.X;
-            if (r > SwallowRatio) Swallow(b);
-            else Bump(b, collision);
+            float own = transform.localScale.X, other = b.transform.localScale.X;
+            if (Swallows(own, other)) Swallow(b);
+            // A bot that big swallows the player (its own collector sees to that): no knock, no praise, no puff.
+            else if (!Swallows(other, own)) Bump(b, collision);
         }
 
         activeCollisionObject = b;
@@ -165,10 +196,21 @@ public sealed class CharCollecter : TavoBehavior
     {
         gameplayManager.KillBot(bot, gameObject);
         uiManager.PopText("Delicious", false, PraiseColor);
-        CharTweens.GrowTo(transform, transform.localScale * 1.1f);
         // 0.88 rather than 1 / 1.1: absorbed objects shrink a little in the world.
-        foreach (var a in absorbables)
-            if (a.Exists()) CharTweens.GrowTo(a.transform, a.transform.localScale * 0.88f);
+        Grow(GrownScale * 1.1f, 0.88f);
+    }
+
+    /// <summary>The player is drawn into this bot as a swallowed bot is into the player: it dies, stops absorbing, loses
+    /// its body (nothing pushes it or bumps off it any more) and flies into the bot while shrinking away.</summary>
+    private void SwallowPlayer(GameObject player)
+    {
+        gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
+        // The player stops absorbing; its zone goes with its collector.
+        GameObject.Destroy(player.GetComponent<CharCollecter>());
+        GameObject.Destroy(player.GetComponent<Rigidbody>());
+        GameObject.Destroy(player.GetComponent<Collider>());
+        CharTweens.ScaleTo(player.transform, 0f, 0.5f);
+        CharTweens.MoveTo(player.transform, transform.position, 0.5f);
     }
 
     private void Bump(GameObject bot, Collision collision)

@@ -3,9 +3,9 @@ using Engine.Physics;
 namespace Game.Characters;
 
 /// <summary>
-/// The player's steering and rolling: a one-finger drag sets the heading (direction keys or a stick set it as a drag
-/// the same way would), the rigid body rolls like a ball at a speed
-/// that grows with the character's size, a press in the menu starts the game, and a fall below the track kills.
+/// The player's steering: a one-finger drag sets the heading (direction keys or a stick set it as a drag the same
+/// way would) that the character's <see cref="CharRoller"/> rolls along at a speed that grows with its size; a press
+/// in the menu starts the game, and a fall below the track kills.
 /// Owns the follower, an upright companion object that carries visuals sized to the character.
 /// </summary>
 public sealed class CharMovement : TavoBehavior
@@ -29,10 +29,13 @@ public sealed class CharMovement : TavoBehavior
     /// <summary>The heading in degrees: 0 is world +z (along the track), 90 is world +x.</summary>
     internal float rotation;
 
-    /// <summary>True while the character touches a body tagged "Platform".</summary>
-    internal bool isOnPlatform;
+    /// <summary>True while the character stands on a body tagged "Platform".</summary>
+    internal bool isOnPlatform => roller?.isOnPlatform ?? false;
 
     internal Rigidbody? rigidbody;
+
+    /// <summary>The rolling ball this drag drives.</summary>
+    internal CharRoller? roller;
 
     internal GameObject? finishLine;
 
@@ -45,17 +48,18 @@ public sealed class CharMovement : TavoBehavior
     private bool _steerStartPending;
 
     /// <summary>The character's scale (x of the local scale) when it started.</summary>
-    public float initialScale { get; private set; } = 1f;
+    public float initialScale => roller?.initialScale ?? 1f;
 
     /// <summary>The follower made from the "CamFollow" template; it holds the "scale" and "scale2" visuals.</summary>
     public GameObject? camFollower { get; private set; }
+
+    protected override void Awake() => roller = GetComponent<CharRoller>() ?? gameObject.AddComponent<CharRoller>();
 
     protected override void Start()
     {
         LoadManagers();
         finishLine = GameObject.FindWithTag("FinishLine");
         rigidbody = GetComponent<Rigidbody>();
-        initialScale = transform.localScale.X;
         camFollower = GameObject.Instantiate(gameplayManager.templates["CamFollow"], transform.position, Quaternion.Identity);
     }
 
@@ -75,7 +79,7 @@ public sealed class CharMovement : TavoBehavior
         ProcessTouch();
         if (gameplayManager.state != SceneState.InGame)
         {
-            if (rigidbody.Exists()) rigidbody.velocity = new Vector3(0, -gravity, 0);
+            roller?.Hold(gravity);
             return;
         }
         Move();
@@ -136,30 +140,8 @@ public sealed class CharMovement : TavoBehavior
         if (input.isSteering) rotation = (360f + MathF.Atan2(input.steer.X, input.steer.Y) * 57.29578f) % 360f;
     }
 
-    /// <summary>Rolls the body along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
-    internal void Move()
-    {
-        if (!rigidbody.Exists()) return;
-        var v = rigidbody.velocity;
-        var w = rigidbody.angularVelocity;
-        float k = Math.Clamp(transform.localScale.X / initialScale / 1.4f, 1f, 1000f);
-        var dir = MathUtil.AngularPos(rotation);
-        float c = dir.X, s = dir.Y;
-        float speed = k * moveSpeed;
-        rigidbody.velocity = new Vector3(speed * s, isOnPlatform ? 0 : v.Y - gravity, speed * c);
-        // Spin about the horizontal axis across the motion, as a ball rolling along the heading.
-        rigidbody.angularVelocity = new Vector3(speed * c, w.Y, -(speed * s));
-    }
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = true;
-    }
-
-    protected override void OnCollisionExit(Collision collision)
-    {
-        if (collision.gameObject.CompareTag("Platform")) isOnPlatform = false;
-    }
+    /// <summary>Rolls along the heading: ground speed 8 × max(1, scale / starting scale / 1.4).</summary>
+    internal void Move() => roller?.Roll(rotation, moveSpeed, gravity);
 
     protected override void OnDestroy()
     {

@@ -26,6 +26,9 @@ public sealed class GamePlayManager : TavoBehavior
     private Vector3 playerSpawnPoint = new(0, 1.1f, 0);
     private readonly Dictionary<string, GameObject> vfxs = [];
     private readonly List<GameObject> bots = [];
+    /// <summary>Bots on their way out of the race (shrinking away), so that each is removed once.</summary>
+    private readonly List<GameObject> leavingBots = [];
+    private GameObject? finishLine;
     private GameObject? player;
     private ParticleEffect? coinVfx;
     private Transposer? transposer;
@@ -128,10 +131,12 @@ public sealed class GamePlayManager : TavoBehavior
             mainVCAM.Follow = player.transform;
             mainVCAM.LookAt = player.transform;
         }
-        var levelTemplate = ResourceLoader.LoadTemplate("Prefabs/Levels/Level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
+        leavingBots.Clear();
         bots.AddRange(GameObject.FindGameObjectsWithTag("Bot"));
+        finishLine = GameObject.FindWithTag("FinishLine");
         finishedBots.Clear();
         deathCause = DeathCause.Unknown;
         swallowedBy = null;
@@ -156,7 +161,21 @@ public sealed class GamePlayManager : TavoBehavior
             var d = player.transform.localScale.X - movement.initialScale;
             if (transposer is not null) transposer.m_FollowOffset = new Vector3(0, camInitialY + 4 * d, camInitialZ - 3 * d);
         }
+        RemoveFallenBots();
         if (bots.Count == 0) RunWinStage();
+    }
+
+    /// <summary>A bot below the death height (the finish line's height − 15, as for the player) leaves the race as a
+    /// swallowed one does: it shrinks away and is removed, so the race position and the last-one-left win follow.</summary>
+    private void RemoveFallenBots()
+    {
+        if (!finishLine.Exists()) return;
+        float deathY = finishLine.transform.position.Y - 15;
+        for (int i = bots.Count - 1; i >= 0; i--)
+        {
+            var bot = bots[i];
+            if (bot.Exists() && bot.transform.position.Y < deathY) KillBot(bot, null);
+        }
     }
 
     /// <summary>The player's race position: 1 + the bots at least as big as the player.</summary>
@@ -225,6 +244,8 @@ public sealed class GamePlayManager : TavoBehavior
     /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>
     public void KillBot(GameObject bot, GameObject? by)
     {
+        if (leavingBots.Contains(bot)) return;
+        leavingBots.Add(bot);
         if (by.Exists())
         {
             GameObject.Destroy(bot.GetComponent<Bot>());
@@ -235,6 +256,7 @@ public sealed class GamePlayManager : TavoBehavior
         bot.transform.DOScale(0f, KillBotDuration).OnComplete(() =>
         {
             bots.Remove(bot);
+            leavingBots.Remove(bot);
             GameObject.Destroy(bot);
             if (bots.Count == 0) RunWinStage();
         });
@@ -267,6 +289,7 @@ public sealed class GamePlayManager : TavoBehavior
         bonusMultiplier = 1.0f;
         foreach (var bot in bots) GameObject.Destroy(bot);
         bots.Clear();
+        leavingBots.Clear();
         GameObject.Destroy(world);
         world = null;
         GameObject.Destroy(player);

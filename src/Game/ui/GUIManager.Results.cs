@@ -32,10 +32,17 @@ public sealed partial class GUIManager
         _buttonState = false;
         if (buttonType is not (ButtonType.Rewarded or ButtonType.Normal))
             throw new ArgumentOutOfRangeException(nameof(buttonType), buttonType, "not a result button");
-        endSession();
-        recordOutcome();
-        SetUIState(UIState.MainMenu, true, 0, 1);
-        audioManager.PlaySfx("Button", 1.0f);
+        try
+        {
+            endSession();
+            recordOutcome();
+        }
+        finally
+        {
+            // The button has been taken; whatever failed behind it (and is logged), it leads to the menu.
+            SetUIState(UIState.MainMenu, true, 0, 1);
+            audioManager.PlaySfx("Button", 1.0f);
+        }
     }
 
     /// <summary>Opens the success screen with the level's result: its multiplier and the coins each button banks.</summary>

@@ -94,6 +94,23 @@ public sealed class AbsorptionTests
     }
 
     [Fact]
+    public void Growth_ThatOverlaps_AddsUp_FourHalfCubesInTwoOverlappingPairsGive1Point2()
+    {
+        var (h, player) = Resting();
+        using var _ = h;
+        var first = new[] { Cube(0.5f, Beside(player, 0.9f)), Cube(0.5f, Beside(player, -0.9f)) };
+        // The second pair comes while the first pair's growth is still tweening.
+        h.Run(0.55f);
+        Assert.InRange(player.transform.localScale.X, 1.001f, 1.099f);
+        var second = new[] { Cube(0.5f, Beside(player, 0, 0.9f)), Cube(0.5f, Beside(player, 0, -0.9f)) };
+        h.Run(2f);
+        Assert.All(first.Concat(second), c => Assert.Equal("Absorbed", c.tag));
+        Assert.Equal(1.2f, player.transform.localScale.X, 3);
+        // The absorbed cubes keep their size in the world.
+        Assert.All(first.Concat(second), c => Assert.Equal(0.5f, c.transform.lossyScale.X, 3));
+    }
+
+    [Fact]
     public void SharedObject_TheZoneItEnteredFirstTakesIt_TheOtherDoesNothing()
     {
         var (h, player) = Resting();
@@ -186,6 +203,10 @@ public sealed class AbsorptionTests
         Assert.True(h.RunUntil(() => h.Session.state == SceneState.DeadStage, 1.5f), "the player was not swallowed");
         PhysicsSteps(h, 1);
         Assert.Null(player.GetComponent<CharCollecter>());
+        // Swallowed, not bumping: the bot is not knocked, and no puff or praise shows on the player's side.
+        Assert.False(bot.GetComponent<Bot>()!.isGotHit);
+        Assert.Equal(0, Puffs(h));
+        Assert.DoesNotContain(PopUp(h).text, Collecter(bot).pufTexts);
         h.Run(0.6f);
         Assert.Equal(0f, player.transform.localScale.X, 3);
         Assert.True(Vector3.Distance(player.transform.position, bot.transform.position) < 1.5f);

@@ -27,10 +27,13 @@ public sealed class BotTests
     {
         using var h = BootWithBot("Targets", smart: true);
         var bot = TheBot(h);
-        Assert.Equal(["Farther", "Far", "Middle", "Near", "Player"], bot.targetObjects.Select(t => t.name));
+        // It races for the finish line first; then the props, farthest first.
+        Assert.Equal(["Finish", "Farther", "Far", "Middle", "Near", "Player"], bot.targetObjects.Select(t => t.name));
+        bot.targetObjects.RemoveAt(0);
         StartLevel(h);
         PhysicsSteps(h, 1);
         Assert.Equal("Farther", bot.nextObject!.name);
+        // Nothing stands between them: straight at it.
         Assert.Equal(bot.GetDirection(bot.nextObject), bot.rotation, 3);
         // A target taken by someone else is dropped at the next step.
         bot.nextObject.tag = "Absorbed";
@@ -44,14 +47,14 @@ public sealed class BotTests
     {
         using var h = BootWithBot("Targets", smart: false);
         var names = TheBot(h).targetObjects.Select(t => t.name).ToList();
-        Assert.Equal("Player", names[^1]);
+        Assert.Equal(["Finish", "Player"], names[^2..]);
         Assert.Equal(["Far", "Farther", "Middle", "Near"], names.Take(4).Order());
     }
 
     [Fact]
     public void Bot_NearATargetTooBigForIt_GivesItUpAfterMoreThan1Point5Seconds()
     {
-        using var h = BootToMenu("BigTarget");
+        using var h = BootWithBot("BigTarget", smart: false);
         var bot = TheBot(h);
         StartLevel(h);
         // Keep the player out of the way.
@@ -69,9 +72,52 @@ public sealed class BotTests
         Assert.InRange(near * 0.02f, 1.46f, 1.56f);
         Assert.DoesNotContain(block, bot.targetObjects);
         Assert.Equal("Absorbable", block.tag);
-        // With nothing else left it chases the player.
+        // With no prop left it makes for the finish line, then the player.
         PhysicsSteps(h, 1);
-        Assert.Equal("Player", bot.nextObject!.name);
+        Assert.Equal("Finish", bot.nextObject!.name);
+        Assert.Equal("Player", bot.targetObjects[^1].name);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Bot_WithAWallAcrossTheStraightLineToItsProp_RollsAroundTheWall_AndTakesIt(bool smart)
+    {
+        using var h = BootWithBot("WallBetween", smart);
+        var bot = TheBot(h);
+        var prize = GameObject.Find("Prize")!;
+        // A smart bot would race for the finish line first.
+        bot.targetObjects.RemoveAll(t => t.CompareTag("FinishLine"));
+        Assert.Equal("Prize", bot.targetObjects[0].name);
+        StartLevel(h);
+        Place(Player(h), new Vector3(-80, 0.5f, -80));
+        float slowest = float.MaxValue;
+        bool taken = h.RunUntil(() =>
+        {
+            if (!bot.isGotHit) slowest = MathF.Min(slowest, Horizontal(bot.GetComponent<Engine.Physics.Rigidbody>()!.velocity));
+            return prize.CompareTag("Absorbed");
+        }, 12f);
+        Assert.True(taken, $"the prize was not taken; the bot is at {bot.transform.position}");
+        Assert.Same(bot.transform, prize.transform.parent);
+        // It went round the end of the wall at speed, never pinned against it.
+        Assert.True(slowest > 3f, $"slowest {slowest}");
+    }
+
+    [Fact]
+    public void Bot_FallenBelowTheDeathHeight_LeavesTheRace_AndTheLastOneLeftWins()
+    {
+        using var h = BootToMenu("Arena");
+        StartLevel(h);
+        var bot = Assert.Single(h.Session.Bots);
+        // Off the edge of the floor, which ends at x = 100.
+        Place(bot, new Vector3(150, 0.5f, 0));
+        Assert.True(h.RunUntil(() => h.Session.Bots.Count == 0, 3f), $"the fallen bot is still in the race at {bot.transform.position}");
+        Assert.False(bot.Exists());
+        PhysicsSteps(h, 1);
+        Assert.Equal(SceneState.WinStage, h.Session.state);
+        // Won by being the last one left, long before the player reached the finish line.
+        Assert.True(Player(h).transform.position.Z < 50);
+        Assert.Empty(h.Errors);
     }
 
     [Fact]

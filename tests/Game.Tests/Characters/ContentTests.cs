@@ -34,6 +34,8 @@ public sealed class ContentTests
     public void Level1_HasPropsCoinsTrapsOneFinishAndBots()
     {
         using var h = GameHarness.Empty();
+        // The level colours the sky with its mood.
+        RenderSettings.skybox = new Material("Sky", "Sky");
         var level = GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/Levels/Level1")!);
 
         var props = GameObject.FindGameObjectsWithTag("Absorbable");

@@ -1,16 +1,19 @@
+using Engine.Rendering;
 using Engine.UI;
 using LevelGen;
 using static Game.Tests.Characters.CharacterKit;
 
 namespace Game.Tests.Characters;
 
-/// <summary>Whole levels of the real game, menu to result screen, with a simulated finger on the real Level1.</summary>
+/// <summary>Whole levels of the real game, menu to result screen, with a simulated finger on the real levels.</summary>
 [Collection("engine statics")]
 public sealed class PlaythroughTests
 {
     private const string Success = "LevelSuccessSection";
 
-    private static readonly Level1 Layout = new Level1(Generator.DefaultSeed).Build();
+    private static readonly List<Level> Layouts = Levels.Build(Generator.DefaultSeed);
+
+    private static Level Layout => Layouts[0];
 
     private static GameObject UiObject(GameHarness h, string path) =>
         h.UI.transform.Find(path)?.gameObject ?? throw new InvalidOperationException($"no '{path}' under the canvas");
@@ -73,26 +76,68 @@ public sealed class PlaythroughTests
         Assert.NotEmpty(h.Session.Bots);
         Assert.True(GameObject.FindGameObjectsWithTag("Absorbable").Length >= 250);
 
-        // Second run: straight for the hole in the start plaza.
+        // Second run, on the second level: for the hole in its start plaza, lined up in front of it and then straight in.
+        Assert.Equal(2, h.Levels.realLevel);
+        var second = Layouts[1];
+        Assert.True(second.Holes[0].Center.Y < 90, "the first hole is not in the start plaza");
         var player2 = Player(h);
         h.Press(new Vector2(Screen.width / 2f, Screen.height * 0.35f));
         Assert.True(h.RunUntil(() => h.Session.state == SceneState.InGame, 0.5f));
-        var hole = new Vector2(-6, 55);
+        var hole = second.Holes[0].Center;
+        var front = new Vector2(hole.X, second.Holes[0].Z0 - 4);
         float l = 0.4f * Screen.width;
         var anchor = h.PointerPosition;
         for (int f = 0; f < 60 * 20 && h.Session.state == SceneState.InGame; f++)
         {
             var p = player2.transform.position;
-            var to = Vector2.Normalize(hole - new Vector2(p.X, p.Z));
+            var at = new Vector2(p.X, p.Z);
+            if (Vector2.Distance(at, front) < 1.5f) front = hole;
+            var to = Vector2.Normalize(front - at);
             // A drag of 0.4 L towards the heading, never exactly along an axis.
             h.MoveTo(anchor + new Vector2(to.X, to.Y) * 0.4f * l + new Vector2(0.3f, 0.2f));
             h.Frames(1);
         }
-        Assert.Equal(SceneState.DeadStage, h.Session.state);
+        Assert.True(h.Session.state == SceneState.DeadStage, $"still {h.Session.state} at {player2.transform.position}, the hole at {hole}");
         Assert.True(player2.transform.position.Y < -10, "it did not fall");
         h.Release();
         Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.FailLevel, 3f));
         Assert.Equal(coins, PlayerPreferences.Instance.coins);
         Assert.Empty(h.Errors);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void EveryShippedLevel_LoadsAndIsWonByAGoodPlayer(int level)
+    {
+        // Stored level N builds template N; a good player wins it within a few tries.
+        var folder = Directory.CreateTempSubdirectory("gobbleroll-level-").FullName;
+        try
+        {
+            bool won = false;
+            for (int attempt = 1; attempt <= 3 && !won; attempt++)
+            {
+                new KeyValueStore(Path.Combine(folder, "progress.json")).SetInt(PlayerPreferences.LEVEL, level);
+                using var h = GameHarness.Boot(seed: attempt, dataFolder: folder);
+                Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
+                Assert.Equal(level, h.Levels.realLevel);
+                Assert.StartsWith("Level" + level, h.Session.world!.name);
+                Assert.Equal(Layouts[level - 1].BotCount, h.Session.Bots.Count);
+                // The sky wears the level's own main colour.
+                var mood = Layouts[level - 1].Plan.Mood;
+                Assert.Equal(new Color(mood[0], mood[1], mood[2], mood[3]), RenderSettings.skybox!.GetColor("_Color2"));
+                PlayOut(h, new Pilot(Layouts[level - 1], PlayStyle.Good, attempt));
+                Assert.Empty(h.Errors);
+                won = h.Session.state == SceneState.WinStage;
+            }
+            Assert.True(won, $"Level{level} was not won in three tries");
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
     }
 }

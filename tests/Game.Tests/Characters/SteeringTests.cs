@@ -127,6 +127,37 @@ public sealed class SteeringTests
         Assert.Equal(new Vector3(0, -3, 0), Player(h).GetComponent<Rigidbody>()!.velocity);
     }
 
+    [Fact]
+    public void Rolling_OnTheRealLevel_AcrossFloorSeamsAndThroughProps_StaysOnThePlatform_AndNeverLifts()
+    {
+        // The start plaza of the real first level: straight ahead the floor is cut into strips beside a hole, and
+        // props stand in the way.
+        using var h = GameHarness.Boot();
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f));
+        StartLevel(h);
+        var player = Player(h);
+        var movement = Movement(h);
+        var rb = player.GetComponent<Rigidbody>()!;
+        h.Run(0.5f);
+        int steps = 0, off = 0;
+        float highest = float.MinValue;
+        long last = h.Scene.time.fixedStepCount;
+        while (player.transform.position.Z < 80 && steps < 600)
+        {
+            h.Frames(1);
+            if (h.Scene.time.fixedStepCount == last) continue;
+            last = h.Scene.time.fixedStepCount;
+            steps++;
+            if (!movement.isOnPlatform) off++;
+            highest = MathF.Max(highest, rb.velocity.Y);
+        }
+        Assert.True(player.transform.position.Z >= 80, $"stopped at {player.transform.position}");
+        Assert.True(Collecter(player).absorbables.Count > 0, "no prop was absorbed on the way");
+        Assert.Equal(0, off);
+        // Absorbed props used to jolt the ball up at 15 to 110 units/s; a seam's edge may nudge it by about 1.
+        Assert.True(highest < 2f, $"lifted at {highest} units/s");
+    }
+
     [Theory]
     [InlineData(0f, 1f, 0f)]     // up: along the track, as a drag up
     [InlineData(1f, 0f, 90f)]    // right

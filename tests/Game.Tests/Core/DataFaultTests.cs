@@ -147,6 +147,25 @@ public sealed class DataFaultTests
     }
 
     [Fact]
+    public void WhateverFailsBehindTheResultButton_ItStillLeadsToTheMenu()
+    {
+        var files = new FaultyFiles();
+        GameData.Files = files;
+        try
+        {
+            using var h = GameHarness.Boot("NoBots");
+            Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f));
+            files.FailUnexpectedly = true;
+            PlayAWin(h, coins: 2);
+            Assert.Contains(h.Errors, e => e.Contains("not a file fault", StringComparison.Ordinal));
+        }
+        finally
+        {
+            GameData.Files = DataFiles.Disk;
+        }
+    }
+
+    [Fact]
     public void AFaultThatRepeatsEveryFrame_IsShownOnceWithItsReason_AndTheGameGoesOn()
     {
         using var h = GameHarness.Boot("NoBots");
@@ -241,10 +260,12 @@ public sealed class DataFaultTests
     {
         public bool DiskFull;
         public bool FailEverything;
+        /// <summary>Fails every write with an error no file system gives, as a bug behind the store would.</summary>
+        public bool FailUnexpectedly;
         public Func<string, Exception?> Refuse = _ => null;
 
         private Exception? FaultFor(string path) =>
-            FailEverything ? new IOException("Input/output error") : Refuse(path);
+            FailUnexpectedly ? new InvalidOperationException("not a file fault") : FailEverything ? new IOException("Input/output error") : Refuse(path);
 
         public override Stream Create(string path) => FaultFor(path) is { } e ? throw e : Wrap(base.Create(path));
 

@@ -165,15 +165,28 @@ public sealed class SessionTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 1)]
-    [InlineData(0, 1)]
-    [InlineData(-5, 1)]
-    [InlineData(int.MaxValue, 1)]
-    public void LevelFold_EveryLevelFoldsToTheOnlyTemplate(int level, int expected)
+    [InlineData("OneBot", 1, 1)]
+    [InlineData("OneBot", 2, 1)]
+    [InlineData("OneBot", 0, 1)]
+    [InlineData("OneBot", -5, 1)]
+    [InlineData("OneBot", int.MaxValue, 1)]
+    [InlineData("OneBot", int.MinValue, 1)]
+    [InlineData(null, 1, 1)]
+    [InlineData(null, 5, 5)]
+    [InlineData(null, 6, 1)]
+    [InlineData(null, 12, 2)]
+    [InlineData(null, 0, 5)]
+    [InlineData(null, -1, 4)]
+    [InlineData(null, -4, 1)]
+    [InlineData(null, -5, 5)]
+    [InlineData(null, int.MaxValue, 2)]
+    [InlineData(null, int.MinValue, 2)]
+    public void LevelFold_EveryStoredValueFoldsToAShippedTemplate(string? fixtures, int level, int expected)
     {
-        using var h = GameHarness.Empty();
+        // A fixture folder with its own Level1 only has one level; the shipped assets have five.
+        using var h = GameHarness.Empty(fixtures);
         var lm = new GameObject("LevelManager").AddComponent<LevelManager>();
+        Assert.Equal(fixtures is null ? 5 : 1, lm.LevelTemplateCount);
         Assert.Equal(expected, lm.Fold(level));
     }
 }
