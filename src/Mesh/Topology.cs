@@ -265,76 +265,23 @@ internal sealed class Topology : IDisposable
 
     /// <summary>
     /// <see cref="FindNeighbors"/> for faces that repeat a vertex: such a corner starts no edge in the vertex
-    /// table but still runs between two positions, so the edges are grouped by start position afresh.
+    /// table but still runs between two positions, so the corners are grouped by start position afresh and
+    /// searched as if each position had one vertex that starts them all.
     /// </summary>
     private static bool FindNeighborsOverAllCorners(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
         int[]? cornerFace, Workers work)
     {
         var corners = faces.corners;
         int cornerCount = corners.Length;
-        var pool = ArrayPool<int>.Shared;
-        var endPos = pool.Rent(cornerCount);
-        var startPos = pool.Rent(cornerCount);
-        var edgeStart = pool.Rent(positionCount + 1);
-        var edgeIds = pool.Rent(cornerCount);
-        work.For(cornerCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
-        {
-            for (int k = from; k < to; k++)
-            {
-                startPos[k] = posIndices[corners[k]];
-                endPos[k] = posIndices[edgeEnd[k]];
-            }
-        });
-        edgeStart.AsSpan(0, positionCount + 1).Clear();
-        for (int k = 0; k < cornerCount; k++) edgeStart[startPos[k] + 1]++;
+        var edgeStart = new int[positionCount + 1];
+        var edgeIds = GC.AllocateUninitializedArray<int>(cornerCount);
+        for (int k = 0; k < cornerCount; k++) edgeStart[posIndices[corners[k]] + 1]++;
         Fill(edgeStart, positionCount + 1);
-        for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[startPos[k]]++] = k;
+        for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[posIndices[corners[k]]]++] = k;
         Unshift(edgeStart, positionCount + 1);
-
-        // Each edge decides on its own, so the edges can be shared among threads.
-        int ranges = work.Ranges(cornerCount);
-        var underived = new bool[ranges];
-        work.ForRanges(cornerCount, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
-        {
-            bool derivable = true;
-            for (int e = from; e < to; e++)
-            {
-                int a = startPos[e], b = endPos[e];
-                derivable &= a != b;
-                int back = -1, backCount = 0, sameCount = 0;
-                for (int j = edgeStart[b], jEnd = edgeStart[b + 1]; j < jEnd; j++)
-                {
-                    int e2 = edgeIds[j];
-                    if (endPos[e2] == a)
-                    {
-                        back = e2;
-                        backCount++;
-                    }
-                }
-                for (int j = edgeStart[a], jEnd = edgeStart[a + 1]; j < jEnd; j++)
-                    if (endPos[edgeIds[j]] == b) sameCount++;
-                if (backCount == 1 && sameCount == 1 && back != e)
-                {
-                    neighbor[e] = back;
-                    int fe = cornerFace is null ? e >> 2 : cornerFace[e];
-                    int fb = cornerFace is null ? back >> 2 : cornerFace[back];
-                    derivable &= fe != fb;
-                }
-                else
-                {
-                    neighbor[e] = -1;
-                }
-            }
-            underived[range] = !derivable;
-        });
-        bool all = !underived.Contains(true);
-        for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
-
-        pool.Return(endPos);
-        pool.Return(startPos);
-        pool.Return(edgeStart);
-        pool.Return(edgeIds);
-        return all;
+        var one = new int[positionCount + 1];
+        for (int p = 0; p <= positionCount; p++) one[p] = p;
+        return FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace, edgeStart, edgeIds, one, one, work);
     }
 
     /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>

@@ -146,6 +146,8 @@ public sealed class Bot : TavoBehavior
             else targetObjects.Add(finish);
         }
         if (GameObject.FindWithTag("Player") is { } player) targetObjects.Add(player);
+        // The level's map is made while the level waits in the menu, not at the first step of play.
+        _grid = NavGrid.For(gameplayManager.world);
     }
 
     /// <summary>Sets the three colour properties from a code: base, a darker shade and a lighter rim, each at alpha 0.9.
