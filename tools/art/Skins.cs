@@ -7,7 +7,7 @@ namespace Art;
 /// The player ball's skins: per skin a texture wrapped round the ball and a preview of the ball wearing it. A skin is a
 /// colour per direction out of the ball's centre (y up, z towards the track's end), so the texture and the preview are
 /// painted from the same rule and match.
-/// <para>The texture follows the ball mesh's mapping: u turns once round the vertical axis from -z through +x, and the
+/// <para>The texture follows the ball mesh's mapping: u turns once round the vertical axis from +z through +x, and the
 /// image's first row is the bottom of the ball (the renderer samples the first row at v 0).</para>
 /// </summary>
 internal static class Skins
@@ -60,7 +60,7 @@ internal static class Skins
     {
         float theta = 2 * MathF.PI * u;
         float phi = MathF.PI * (1 - t);
-        return new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), -MathF.Sin(phi) * MathF.Cos(theta));
+        return new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
     }
 
     private static void Preview(Canvas c, Look look)

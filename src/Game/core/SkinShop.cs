@@ -100,6 +100,7 @@ public sealed class SkinShop
         if (index == activeIndex) return true;
         activeIndex = index;
         _prefs.UpdateActiveSkin(index);
+        Log.Info($"skin '{active.id}' worn");
         ActiveChanged?.Invoke(active);
         return true;
     }
