@@ -67,7 +67,7 @@ public sealed class SkinsWindowTests(ITestOutputHelper output)
 
         var (cx, cy) = game.CanvasPoint(LadybugCell.X, LadybugCell.Y);
         game.Click(cx, cy);
-        Assert.NotNull(game.WaitForLog("skin 'ladybug' bought for 350 coins", Soon));
+        Assert.NotNull(game.WaitForLog("skin 'ladybug' bought for 190 coins", Soon));
         Thread.Sleep(1800); // the counter counts down
         game.Screenshot(Path.Combine(shots, "3-bought.png"));
         game.Click(cx, cy);
@@ -83,7 +83,7 @@ public sealed class SkinsWindowTests(ITestOutputHelper output)
         Assert.True(redAfter > redBefore + 0.003f, $"the ball on the menu does not look red (share {redBefore:0.000} → {redAfter:0.000})");
 
         var store = new Engine.KeyValueStore(Path.Combine(game.DataFolder, "progress.json"));
-        Assert.Equal(650, store.GetInt("coin"));
+        Assert.Equal(810, store.GetInt("coin"));
         Assert.Equal(3, store.GetInt("active_skin"));
         Assert.Equal("ladybug", store.GetString("skin"));
 

@@ -64,8 +64,8 @@ public sealed class SkinsTests
             h.Press(cell); h.Frames(1); h.Release(); h.Frames(1);
             h.Press(cell); h.Frames(1); h.Release(); h.Frames(1);
 
-            Assert.Equal(700, PlayerPreferences.Instance.coins);
-            Assert.Equal(700, GameData.Store.GetInt(PlayerPreferences.COIN));
+            Assert.Equal(840, PlayerPreferences.Instance.coins);
+            Assert.Equal(840, GameData.Store.GetInt(PlayerPreferences.COIN));
             Assert.Equal("beach", GameData.Store.GetString(PlayerPreferences.SKIN));
             Assert.True(h.UI.Skins.IsOwned(Beach));
             Assert.False(h.UI.SkinCells[Beach].transform.Find("Lock")!.gameObject.activeSelf);
@@ -73,9 +73,9 @@ public sealed class SkinsTests
             // The counter counts down to what is left, as it counts up for a gain.
             Assert.Equal("1000", CounterText(h));
             h.Run(0.9f);
-            Assert.InRange(int.Parse(CounterText(h)), 701, 999);
+            Assert.InRange(int.Parse(CounterText(h)), 841, 999);
             h.Run(1f);
-            Assert.Equal("700", CounterText(h));
+            Assert.Equal("840", CounterText(h));
             Assert.Empty(h.Errors);
         }
         finally { Delete(folder); }
@@ -92,7 +92,7 @@ public sealed class SkinsTests
             h.Tap(h.UI.SkinCells[Beach].screenCenter);
             h.Run(2);
 
-            Assert.Equal("Not enough coins: 180 more needed.", h.UI.SkinsMessage);
+            Assert.Equal("Not enough coins: 40 more needed.", h.UI.SkinsMessage);
             Assert.Equal(120, GameData.Store.GetInt(PlayerPreferences.COIN));
             Assert.False(GameData.Store.HasKey(PlayerPreferences.SKIN));
             Assert.False(h.UI.Skins!.IsOwned(Beach));
