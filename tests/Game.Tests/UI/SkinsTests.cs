@@ -223,6 +223,20 @@ public sealed class SkinsTests
         Assert.Equal(skins.Count, skins.Select(s => s.preview.path).Distinct().Count());
     }
 
+    [Fact]
+    public void BrokenCatalog_AtLaunch_IsLoggedWithItsFile_AndTheGamePlaysWithTheBallAsItComes()
+    {
+        UISafeArea.ResetForTests();
+        using var h = GameHarness.Boot(fixtures: "BadSkins");
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3));
+        Assert.Null(h.UI.Skins);
+        Assert.Contains(h.Errors, e => e.Contains("Skins.skins.json", StringComparison.Ordinal) && e.Contains("must be free", StringComparison.Ordinal));
+        Assert.False(h.UI.transform.Find("SafeArea/SkinsButton")!.gameObject.activeSelf);
+        Assert.Same(Resources.Load<Material>("Materials/Player"), WornBody(h));
+        h.Press(h.ScreenCenter);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.InGame, 2));
+    }
+
     [Theory]
     [InlineData("""{ "skins": [ { "id": "a", "name": "A", "price": 5, "materials": ["Materials/Player"], "preview": "UI/coin" } ] }""", "$.skins[0].price", "must be free")]
     [InlineData("""{ "skins": [ { "id": "a", "name": "A", "price": 0, "materials": ["Materials/Player"], "preview": "UI/coin" }, { "id": "a", "name": "B", "price": 1, "materials": ["Materials/Player"], "preview": "UI/coin" } ] }""", "$.skins[1].id", "listed twice")]
