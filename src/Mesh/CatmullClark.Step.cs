@@ -196,13 +196,11 @@ internal sealed class SubdivisionStep
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
-        var edgeVertex = _edgeVertex;
         int points = 0, seams = 0, shared = 0;
         for (int e = from; e < to; e++)
         {
             int n = neighbor[e];
             int t;
-            edgeVertex[e] = -1;
             if (n < 0)
             {
                 t = Boundary;
@@ -534,7 +532,7 @@ internal sealed class SubdivisionStep
         var submeshStart = new int[faces.SubmeshCount + 1];
         for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
         var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
-        _work.For(_c + 1, (a, b) =>
+        _work.For(_c + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int i = a; i < b; i++) newFaceStart[i] = 4 * i;
         });
@@ -702,11 +700,11 @@ internal sealed class SubdivisionStep
         var faceStart = _topo.faces.faceStart;
         int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
 
-        _work.For(c4, (a, b) =>
+        _work.For(c4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
         });
-        _work.For(c0, (a, b) =>
+        _work.For(c0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int j = a; j < b; j++)
             {
@@ -716,24 +714,24 @@ internal sealed class SubdivisionStep
             }
         });
         Array.Copy(oldEdgeStart, vertexEdgeStart, v0);
-        _work.For(f0 + 1, (a, b) =>
+        _work.For(f0 + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int f = a; f < b; f++) vertexEdgeStart[v0 + f] = c0 + faceStart[f];
         });
         Array.Copy(oldPositionStart, positionVertexStart, p0);
         Array.Copy(oldPositionIds, positionVertexIds, v0);
-        _work.For(newV - v0, (a, b) =>
+        _work.For(newV - v0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int i = v0 + a; i < v0 + b; i++) positionVertexIds[i] = i;
         });
-        _work.For(f0, (a, b) =>
+        _work.For(f0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int f = a; f < b; f++) positionVertexStart[p0 + f] = v0 + f;
         });
         positionVertexStart[newP] = newV;
         vertexEdgeStart[newV] = c4;
 
-        _work.ForRanges(_c, _rangePoints.Length - 1, (range, from, to) =>
+        _work.ForRanges(_c, _rangePoints.Length - 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
         {
             var type = _type;
             var edgeVertex = _edgeVertex;
@@ -796,8 +794,12 @@ internal sealed class SubdivisionStep
         into.Sort();
     }
 
-    /// <summary>The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    /// <summary>
+    /// The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point. Every
+    /// other edge has one of its own: the pairing is symmetric, so the front edge of a seam pair gives its
+    /// back edge the second vertex.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int EdgeVertexOf(int e)
     {
         var type = _type;
@@ -807,13 +809,8 @@ internal sealed class SubdivisionStep
             int n = _topo.neighbor[e];
             if (type[n] == Solid) used = n;
         }
-        int v = _edgeVertex[used];
-        if (v < 0) MissingEdgePoint(e);
-        return v;
+        return _edgeVertex[used];
     }
-
-    private void MissingEdgePoint(int e) => throw new KeyNotFoundException(
-        $"mesh '{_old.name}': no edge point for edge {_topo.faces.EdgeOf(e)}; more than two faces meet at that edge");
 }
 
 /// <summary>Where a corner's face starts and ends, for the loops of <see cref="SubdivisionStep"/>.</summary>

@@ -275,7 +275,7 @@ internal sealed class MeshData
         int positionCount = t.positionCount;
         var src = normals!;
         var result = GC.AllocateUninitializedArray<Vector3>(positionCount);
-        new Workers(threads).For(positionCount, (from, to) =>
+        new Workers(threads).For(positionCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int p = from; p < to; p++)
             {

@@ -89,7 +89,29 @@ internal sealed class Topology : IDisposable
         var edgeEnd = Take(cornerCount, false);
         var vertexEdgeStart = Take(vertexCount + 1, true);
         bool repeats = false;
-        for (int f = 0; f < faceCount; f++)
+        // Quads whose four vertices differ, the common case, need no search for first places.
+        bool walked = false;
+        if (quads)
+        {
+            walked = true;
+            for (int k = 0; k < cornerCount; k += 4)
+            {
+                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
+                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
+                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+                {
+                    walked = false;
+                    vertexEdgeStart.AsSpan(0, vertexCount + 1).Clear();
+                    break;
+                }
+                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+                vertexEdgeStart[v0 + 1]++;
+                vertexEdgeStart[v1 + 1]++;
+                vertexEdgeStart[v2 + 1]++;
+                vertexEdgeStart[v3 + 1]++;
+            }
+        }
+        for (int f = 0; f < faceCount && !walked; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
             for (int k = s; k < end; k++)
@@ -98,7 +120,7 @@ internal sealed class Topology : IDisposable
                 if ((uint)v >= (uint)vertexCount) throw new IndexOutOfRangeException($"face corner {k} names vertex {v} of {vertexCount}");
                 int j = FirstPlace(corners, s, v);
                 edgeEnd[k] = corners[j + 1 == end ? s : j + 1];
-                if (!quads) cornerFace![k] = f;
+                if (cornerFace is not null) cornerFace[k] = f;
                 if (j == k) vertexEdgeStart[v + 1]++;
                 else repeats = true;
             }
@@ -122,16 +144,28 @@ internal sealed class Topology : IDisposable
         }
         Unshift(vertexEdgeStart, vertexCount + 1);
 
-        var positionVertexStart = Take(positionCount + 1, true);
-        for (int v = 0; v < vertexCount; v++)
+        int[] positionVertexStart, positionVertexIds;
+        if (IsIdentity(posIndices, positionCount))
         {
-            // Checked here: a pooled table is longer than the count.
-            if ((uint)posIndices[v] >= (uint)positionCount) throw new IndexOutOfRangeException($"vertex {v} has position {posIndices[v]} of {positionCount}");
-            positionVertexStart[posIndices[v] + 1]++;
+            // One vertex per position, in order (no seams): both tables count up.
+            positionVertexStart = Take(positionCount + 1, false);
+            positionVertexIds = Take(vertexCount, false);
+            for (int i = 0; i <= positionCount; i++) positionVertexStart[i] = i;
+            for (int v = 0; v < vertexCount; v++) positionVertexIds[v] = v;
         }
-        var positionVertexIds = Take(Fill(positionVertexStart, positionCount + 1), false);
-        for (int v = 0; v < vertexCount; v++) positionVertexIds[positionVertexStart[posIndices[v]]++] = v;
-        Unshift(positionVertexStart, positionCount + 1);
+        else
+        {
+            positionVertexStart = Take(positionCount + 1, true);
+            for (int v = 0; v < vertexCount; v++)
+            {
+                // Checked here: a pooled table is longer than the count.
+                if ((uint)posIndices[v] >= (uint)positionCount) throw new IndexOutOfRangeException($"vertex {v} has position {posIndices[v]} of {positionCount}");
+                positionVertexStart[posIndices[v] + 1]++;
+            }
+            positionVertexIds = Take(Fill(positionVertexStart, positionCount + 1), false);
+            for (int v = 0; v < vertexCount; v++) positionVertexIds[positionVertexStart[posIndices[v]]++] = v;
+            Unshift(positionVertexStart, positionCount + 1);
+        }
 
         int[] neighbor;
         bool derivable = !repeats;
@@ -167,22 +201,27 @@ internal sealed class Topology : IDisposable
         var corners = faces.corners;
         int cornerCount = corners.Length;
         var endPos = ArrayPool<int>.Shared.Rent(cornerCount);
-        work.For(cornerCount, (from, to) =>
+        work.For(cornerCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int k = from; k < to; k++) endPos[k] = posIndices[edgeEnd[k]];
         });
 
         // Each edge decides on its own, so the edges can be shared among threads. The edges that start at a
         // position are those of the vertices at it; an edge that repeats a vertex of its face starts none.
+        // On one thread an edge whose partner has already paired it needs no search: the rule is symmetric.
         int ranges = work.Ranges(cornerCount);
         var underived = new bool[ranges];
-        work.ForRanges(cornerCount, ranges, (range, from, to) =>
+        const int Unknown = -2;
+        if (ranges == 1) neighbor.AsSpan(0, cornerCount).Fill(Unknown);
+        work.ForRanges(cornerCount, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
         {
             bool derivable = true;
+            bool alone = ranges == 1;
             for (int e = from; e < to; e++)
             {
                 int a = posIndices[corners[e]], b = endPos[e];
                 derivable &= a != b;
+                if (alone && neighbor[e] != Unknown) continue;
                 int back = -1, backCount = 0, sameCount = 0;
                 for (int i = positionVertexStart[b], iEnd = positionVertexStart[b + 1]; i < iEnd; i++)
                 {
@@ -206,6 +245,7 @@ internal sealed class Topology : IDisposable
                 if (backCount == 1 && sameCount == 1 && back != e)
                 {
                     neighbor[e] = back;
+                    if (alone) neighbor[back] = e;
                     int fe = cornerFace is null ? e >> 2 : cornerFace[e];
                     int fb = cornerFace is null ? back >> 2 : cornerFace[back];
                     derivable &= fe != fb;
@@ -225,76 +265,23 @@ internal sealed class Topology : IDisposable
 
     /// <summary>
     /// <see cref="FindNeighbors"/> for faces that repeat a vertex: such a corner starts no edge in the vertex
-    /// table but still runs between two positions, so the edges are grouped by start position afresh.
+    /// table but still runs between two positions, so the corners are grouped by start position afresh and
+    /// searched as if each position had one vertex that starts them all.
     /// </summary>
     private static bool FindNeighborsOverAllCorners(FaceSet faces, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
         int[]? cornerFace, Workers work)
     {
         var corners = faces.corners;
         int cornerCount = corners.Length;
-        var pool = ArrayPool<int>.Shared;
-        var endPos = pool.Rent(cornerCount);
-        var startPos = pool.Rent(cornerCount);
-        var edgeStart = pool.Rent(positionCount + 1);
-        var edgeIds = pool.Rent(cornerCount);
-        work.For(cornerCount, (from, to) =>
-        {
-            for (int k = from; k < to; k++)
-            {
-                startPos[k] = posIndices[corners[k]];
-                endPos[k] = posIndices[edgeEnd[k]];
-            }
-        });
-        edgeStart.AsSpan(0, positionCount + 1).Clear();
-        for (int k = 0; k < cornerCount; k++) edgeStart[startPos[k] + 1]++;
+        var edgeStart = new int[positionCount + 1];
+        var edgeIds = GC.AllocateUninitializedArray<int>(cornerCount);
+        for (int k = 0; k < cornerCount; k++) edgeStart[posIndices[corners[k]] + 1]++;
         Fill(edgeStart, positionCount + 1);
-        for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[startPos[k]]++] = k;
+        for (int k = 0; k < cornerCount; k++) edgeIds[edgeStart[posIndices[corners[k]]]++] = k;
         Unshift(edgeStart, positionCount + 1);
-
-        // Each edge decides on its own, so the edges can be shared among threads.
-        int ranges = work.Ranges(cornerCount);
-        var underived = new bool[ranges];
-        work.ForRanges(cornerCount, ranges, (range, from, to) =>
-        {
-            bool derivable = true;
-            for (int e = from; e < to; e++)
-            {
-                int a = startPos[e], b = endPos[e];
-                derivable &= a != b;
-                int back = -1, backCount = 0, sameCount = 0;
-                for (int j = edgeStart[b], jEnd = edgeStart[b + 1]; j < jEnd; j++)
-                {
-                    int e2 = edgeIds[j];
-                    if (endPos[e2] == a)
-                    {
-                        back = e2;
-                        backCount++;
-                    }
-                }
-                for (int j = edgeStart[a], jEnd = edgeStart[a + 1]; j < jEnd; j++)
-                    if (endPos[edgeIds[j]] == b) sameCount++;
-                if (backCount == 1 && sameCount == 1 && back != e)
-                {
-                    neighbor[e] = back;
-                    int fe = cornerFace is null ? e >> 2 : cornerFace[e];
-                    int fb = cornerFace is null ? back >> 2 : cornerFace[back];
-                    derivable &= fe != fb;
-                }
-                else
-                {
-                    neighbor[e] = -1;
-                }
-            }
-            underived[range] = !derivable;
-        });
-        bool all = !underived.Contains(true);
-        for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
-
-        pool.Return(endPos);
-        pool.Return(startPos);
-        pool.Return(edgeStart);
-        pool.Return(edgeIds);
-        return all;
+        var one = new int[positionCount + 1];
+        for (int p = 0; p <= positionCount; p++) one[p] = p;
+        return FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace, edgeStart, edgeIds, one, one, work);
     }
 
     /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
@@ -315,6 +302,14 @@ internal sealed class Topology : IDisposable
         pool.Return(vertexEdgeIds);
         pool.Return(positionVertexStart);
         pool.Return(positionVertexIds);
+    }
+
+    private static bool IsIdentity(int[] posIndices, int positionCount)
+    {
+        if (posIndices.Length != positionCount) return false;
+        for (int v = 0; v < posIndices.Length; v++)
+            if (posIndices[v] != v) return false;
+        return true;
     }
 
     /// <summary>First place of vertex <paramref name="v"/> in the face starting at corner <paramref name="s"/>.</summary>

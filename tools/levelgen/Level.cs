@@ -69,6 +69,7 @@ internal sealed class Level
     /// <summary>Where a trap reaches: the centre and the radius a coin keeps out of.</summary>
     private readonly List<(Vector2 Position, float Radius)> _danger = [];
     private readonly List<Vector2> _route = [];
+    private readonly List<int> _entrySides = [];
     private (float X0, float X1, float Z) _finish;
 
     /// <summary>Height of the unseen barrier above each wall.</summary>
@@ -148,7 +149,11 @@ internal sealed class Level
         _blocked.Add((Vector2.Zero, 2.5f));
         Road();
 
-        foreach (var (area, p) in plazas) PlaceTraps(area, p);
+        // A ball comes into a plaza from the side its leg joins and cuts across from there for a long way: the
+        // plaza's traps stand on the other side.
+        _entrySides.Add(0);
+        foreach (var (leg, _) in _plan.Rest) _entrySides.Add(leg.Turn > 0 ? -1 : +1);
+        for (int i = 0; i < plazas.Count; i++) PlaceTraps(plazas[i].Area, plazas[i].Plan, _entrySides[i]);
         foreach (var (area, p) in plazas) PlaceBots(area, p);
         foreach (var (area, p) in plazas) PlaceCoins(area, p);
 
@@ -373,8 +378,11 @@ internal sealed class Level
     /// Spikes and spinning bars beside the road, out by the walls where they do not reach into the way of a ball that
     /// keeps to the road (balls grow past what a plaza expects); none in the first stretch of the level.
     /// </summary>
-    private void PlaceTraps(Area area, Plaza p)
+    private void PlaceTraps(Area area, Plaza p, int entrySide)
     {
+        float middle = area.Center.X;
+        if (entrySide < 0) area = area with { X0 = middle };
+        if (entrySide > 0) area = area with { X1 = middle };
         float clear = Clearance(p.Grown);
         // Away from the turns, where a ball cuts the corner, and from the start.
         area = area with { Z0 = MathF.Max(area.Z0 + 40, 35), Z1 = area.Z1 - 30 };
@@ -471,7 +479,8 @@ internal sealed class Level
 
     /// <summary>
     /// The road's trail through a plaza: props evenly along the road, each about as big as a ball that has eaten the
-    /// trail so far can take, from the size it arrived with to three quarters of the plaza's expected size at its exit. A player
+    /// trail so far can take, from the size it arrived with to 0.6 of the plaza's expected size at its exit (the props
+    /// beside the road and swallowed rivals add the rest). A player
     /// who only follows the road grows with the level.
     /// </summary>
     private void Trail(Area area, Plaza p, float arriving)
@@ -495,7 +504,7 @@ internal sealed class Level
         for (int k = 0; k < p.Food; k++)
         {
             float t = (k + 0.5f) / p.Food;
-            float expected = arriving + (0.75f * p.Grown - arriving) * t;
+            float expected = arriving + (0.6f * p.Grown - arriving) * t;
             var at = samples[Math.Min(samples.Count - 1, (int)(t * samples.Count))];
             float pick = (float)_rng.NextDouble() * total;
             var mix = p.Props[^1];
@@ -505,7 +514,7 @@ internal sealed class Level
                 pick -= m.Weight;
             }
             var kind = PropCatalog.Get(mix.Kind);
-            float size = expected * Next(0.55f, 1.05f);
+            float size = expected * Next(0.5f, 1f);
             float scale = size / kind.NaturalSize;
             var ext = kind.Extent * scale;
             float radius = 0.5f * MathF.Sqrt(ext.X * ext.X + ext.Z * ext.Z);

@@ -28,14 +28,14 @@ internal static class Levels
              new Plaza(36, 216, 5.5f, 84,
                 [M("Car", 3, 1.9f, 3f), M("Tree", 2, 2.2f, 3.2f), M("Pine", 1.5f, 2.2f, 3.4f), M("Bench", 1, 1.6f, 2.2f),
                  M("Lamp", 1.5f, 2f, 2.8f), M("Fence", 1, 2f, 2.8f), M("Crate", 1, 1.5f, 2.2f)],
-                20, [1.7f, 1.9f]) { Holes = 2, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 6 }),
+                20, [1.5f, 1.7f]) { Holes = 2, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 6 }),
             (new Leg(+1, 26, 26, 5, [M("Hydrant", 1, 1.6f, 2.2f), M("Barrel", 1, 1.8f, 2.4f)]),
              new Plaza(46, 213, 8f, 48,
                 [M("House", 3, 3f, 4.2f), M("Tree", 1.5f, 3f, 4f), M("Pine", 1.5f, 3f, 4f), M("Car", 1.5f, 2.8f, 3.6f), M("Ball", 1, 2.5f, 3.5f)],
-                20, [2.2f, 2.4f, 2f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
+                20, [1.8f, 2f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
 
-    /// <summary>A park: balls, benches, fences and trees, zigzagging left and right.</summary>
+    /// <summary>A park: balls, benches, fences and trees, zigzagging left and right; five rivals only.</summary>
     private static LevelPlan Park() => new(2, "Park", [0.36f, 0.82f, 0.42f, 1f], "#B4EBA6", "#FFB36B", "#62BF63",
         new Plaza(26, 118, 1.6f, 72,
             [M("Ball", 3, 0.3f, 0.75f), M("Hydrant", 1, 0.35f, 0.7f), M("TrafficCone", 1, 0.35f, 0.7f), M("Crate", 1, 0.3f, 0.7f)],
@@ -44,15 +44,15 @@ internal static class Levels
             (new Leg(-1, 26, 16, 8, [M("Ball", 1, 0.6f, 1.1f), M("Hydrant", 1, 0.6f, 1f)]),
              new Plaza(30, 146, 2.8f, 74,
                 [M("Bench", 2, 1f, 1.8f), M("Fence", 2, 1.2f, 2f), M("Lamp", 1, 1.3f, 2f), M("Ball", 2, 0.8f, 1.5f), M("Pine", 1, 1.2f, 1.8f)],
-                24, [1.4f, 1.6f]) { Holes = 1, Spinners = 1, SpinnerLength = 5 }),
+                24, [1.4f]) { Holes = 1, Spinners = 1, SpinnerLength = 5 }),
             (new Leg(+1, 22, 20, 6, [M("Bench", 1, 1.4f, 2f), M("Fence", 1, 1.5f, 2.1f)]),
              new Plaza(36, 162, 4.4f, 74,
                 [M("Tree", 3, 1.8f, 3f), M("Pine", 2, 2f, 3f), M("Bench", 1, 1.6f, 2.3f), M("Lamp", 1, 1.8f, 2.6f), M("Ball", 1, 1.5f, 2.4f)],
-                20, [1.8f, 2f]) { Holes = 1, Spikes = 1, Spinners = 1, SpinnerLength = 6 }),
+                20, [1.6f]) { Holes = 1, Spikes = 1, Spinners = 1, SpinnerLength = 6 }),
             (new Leg(-1, 24, 26, 5, [M("Tree", 1, 2.2f, 2.8f), M("Ball", 1, 2f, 2.6f)]),
              new Plaza(46, 196, 7f, 54,
                 [M("Tree", 2, 3f, 4f), M("Pine", 2, 3f, 4.2f), M("Car", 1, 2.8f, 3.6f), M("House", 1, 3.2f, 4.2f), M("Ball", 1, 2.5f, 3.5f)],
-                20, [2.2f, 2.4f, 2.1f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
+                20, [1.8f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
 
     /// <summary>A harbour: crates, barrels and cars, two long legs to the right and one to the left.</summary>
@@ -68,11 +68,11 @@ internal static class Levels
             (new Leg(+1, 28, 20, 6, [M("Crate", 1, 1.5f, 2.2f), M("Barrel", 1, 1.5f, 2.2f)]),
              new Plaza(36, 196, 5f, 84,
                 [M("Car", 4, 1.9f, 3.2f), M("Crate", 2, 1.6f, 2.6f), M("Barrel", 1, 1.8f, 2.6f), M("Lamp", 1, 2f, 2.8f)],
-                20, [1.7f, 1.9f]) { Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 6 }),
+                20, [1.5f, 1.7f]) { Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 6 }),
             (new Leg(-1, 26, 26, 5, [M("Car", 1, 2.6f, 3.2f)]),
              new Plaza(46, 210, 7.5f, 48,
                 [M("House", 2, 3f, 4.2f), M("Car", 3, 2.8f, 3.8f), M("Crate", 1, 2.5f, 3.4f), M("Barrel", 1, 2.5f, 3.4f)],
-                20, [2.2f, 2.4f, 2f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
+                20, [1.8f, 2f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
 
     /// <summary>A town at dusk: hydrants, lamps, benches and houses, turning left twice and then right.</summary>
@@ -88,11 +88,11 @@ internal static class Levels
             (new Leg(-1, 24, 20, 6, [M("Bench", 1, 1.5f, 2.1f), M("Lamp", 1, 1.7f, 2.3f)]),
              new Plaza(36, 210, 5f, 84,
                 [M("House", 2, 2.2f, 3.2f), M("Car", 2, 1.9f, 3f), M("Lamp", 2, 2f, 2.8f), M("Tree", 1, 2.2f, 3.2f)],
-                20, [1.7f, 1.9f]) { Holes = 1, Spinners = 2, SpinnerLength = 6 }),
+                20, [1.5f, 1.7f]) { Holes = 1, Spinners = 2, SpinnerLength = 6 }),
             (new Leg(+1, 26, 26, 5, [M("Hydrant", 1, 1.6f, 2.2f), M("Lamp", 1, 1.8f, 2.4f)]),
              new Plaza(46, 210, 7.5f, 48,
                 [M("House", 4, 3f, 4.3f), M("Car", 1, 2.8f, 3.6f), M("Tree", 1, 3f, 4f)],
-                20, [2.2f, 2.4f, 2f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
+                20, [1.8f, 2f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
 
     /// <summary>The boss level at night: five plazas, narrow legs, a trap in every plaza, big rivals.</summary>
@@ -112,10 +112,10 @@ internal static class Levels
             (new Leg(+1, 22, 18, 5, [M("Car", 1, 2.2f, 2.8f), M("Tree", 1, 2.2f, 2.8f)]),
              new Plaza(40, 154, 6f, 54,
                 [M("Car", 2, 2.5f, 3.4f), M("House", 2, 2.6f, 3.6f), M("Tree", 1, 2.6f, 3.6f), M("Pine", 1, 2.6f, 3.6f)],
-                16, [2.3f, 2.5f]) { Holes = 1, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 7 }),
+                16, [2.1f, 2.3f]) { Holes = 1, Spikes = 1, SpikeSize = 4, Spinners = 1, SpinnerLength = 7 }),
             (new Leg(-1, 22, 22, 4, [M("House", 1, 2.8f, 3.4f)]),
              new Plaza(46, 168, 8f, 42,
                 [M("House", 3, 3f, 4.3f), M("Tree", 1, 3f, 4f), M("Pine", 1, 3f, 4f), M("Car", 1, 2.8f, 3.8f)],
-                16, [2.8f, 3f]) { Holes = 2, Spikes = 2, SpikeSize = 4 }),
+                16, [2.4f, 2.6f]) { Holes = 2, Spikes = 2, SpikeSize = 4 }),
         ]);
 }

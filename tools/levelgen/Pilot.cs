@@ -146,7 +146,7 @@ internal sealed class Pilot
             float score = 8f * Vector2.Dot(dir, routeDir) + 1.5f * Vector2.Dot(dir, current);
 
             // Ground ahead, with room on both sides for the ball.
-            var side = new Vector2(dir.Y, -dir.X) * (0.35f * r + 0.3f);
+            var side = new Vector2(dir.Y, -dir.X) * (_style == PlayStyle.Good ? 0.6f * r + 0.5f : 0.35f * r + 0.3f);
             for (float d = 0.8f + r; d <= look; d += 0.8f)
             {
                 var q = pos + dir * d;
@@ -187,6 +187,7 @@ internal sealed class Pilot
                 float size = SizeOf(pr);
                 if (size > me * 1.38f) continue;
                 var pp = new Vector2(pr.transform.position.X, pr.transform.position.Z);
+                if (Risky(pp, traps, r)) continue;
                 var to = pp - pos;
                 float dist = to.Length();
                 if (dist > 16f || dist < 1e-3f) continue;
@@ -198,6 +199,7 @@ internal sealed class Pilot
             foreach (var co in coins)
             {
                 var cp = new Vector2(co.transform.position.X, co.transform.position.Z);
+                if (Risky(cp, traps, r)) continue;
                 var to = cp - pos;
                 float dist = to.Length();
                 if (dist > 12f || dist < 1e-3f) continue;
@@ -213,6 +215,21 @@ internal sealed class Pilot
             }
         }
         return bestHeading;
+    }
+
+    /// <summary>Whether going for something at <paramref name="p"/> would bring a ball of radius <paramref name="r"/>
+    /// (and the props sticking out of it) near a trap or the edge of a hole.</summary>
+    private bool Risky(Vector2 p, GameObject[] traps, float r)
+    {
+        foreach (var t in traps)
+        {
+            var s = t.transform.lossyScale;
+            var tp = new Vector2(t.transform.position.X, t.transform.position.Z);
+            if (Vector2.Distance(p, tp) < 0.5f * MathF.Max(s.X, s.Z) + 2f * r + 2f) return true;
+        }
+        foreach (var h in _level.Holes)
+            if (h.DistanceTo(p.X, p.Y) < r + 1.5f) return true;
+        return false;
     }
 
     private bool OnGround(Vector2 p)

@@ -9,8 +9,9 @@ namespace Desktop.Graphics;
 /// light into one of two depth maps in turn.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
-    /// <summary>Pixels on a side of the shadow map: about a texel per pixel of the 480-pixel-wide picture near the player,
-    /// which suits the hard-edged toon shadows; every texel costs a software rasteriser time.</summary>
+    /// <summary>Pixels on a side of the shadow map: about a texel per pixel near the player in the default window (540
+    /// pixels wide), which suits the hard-edged toon shadows; larger windows see them a little softer. Every texel costs
+    /// a software rasteriser time.</summary>
     public const int ShadowMapSize = 512;
 
     /// <summary>World units in front of the camera that receive shadows.</summary>

@@ -295,8 +295,9 @@ internal static class Shaders
 
     /// <summary>
     /// The picture's copy into the window with edges smoothed after the fact (fast approximate anti-aliasing), where
-    /// the driver offers no multisampling: where the four diagonal neighbours differ in brightness, the pixel is
-    /// blended with two to four samples along the edge they show, unless that overshoots the neighbourhood's range.
+    /// the driver offers no multisampling at a fair cost: where the four diagonal neighbours differ in brightness, the
+    /// pixel is replaced by two filtered samples along the edge they show. The neighbours are read unfiltered and the
+    /// edge taps are two, since on the software rasteriser every filtered read of every pixel counts.
     /// </summary>
     public const string SmoothCopyFragment = """
         #version 330
@@ -312,23 +313,24 @@ internal static class Shaders
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec4 centre = texture(texture0, vUv);
-            float lM = luma(centre.rgb);
-            float lNW = luma(texture(texture0, vUv + vec2(-1.0, -1.0) * uTexel).rgb);
-            float lNE = luma(texture(texture0, vUv + vec2(1.0, -1.0) * uTexel).rgb);
-            float lSW = luma(texture(texture0, vUv + vec2(-1.0, 1.0) * uTexel).rgb);
-            float lSE = luma(texture(texture0, vUv + vec2(1.0, 1.0) * uTexel).rgb);
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(vUv / uTexel), ivec2(0), last);
+            vec3 centre = texelFetch(texture0, p, 0).rgb;
+            float lM = luma(centre);
+            float lNW = luma(texelFetch(texture0, clamp(p + ivec2(-1, 1), ivec2(0), last), 0).rgb);
+            float lNE = luma(texelFetch(texture0, clamp(p + ivec2(1, 1), ivec2(0), last), 0).rgb);
+            float lSW = luma(texelFetch(texture0, clamp(p + ivec2(-1, -1), ivec2(0), last), 0).rgb);
+            float lSE = luma(texelFetch(texture0, clamp(p + ivec2(1, -1), ivec2(0), last), 0).rgb);
             float lMin = min(lM, min(min(lNW, lNE), min(lSW, lSE)));
             float lMax = max(lM, max(max(lNW, lNE), max(lSW, lSE)));
-            if (lMax - lMin < max(EdgeMin, lMax * 0.0625)) { fragColor = centre; return; }
+            if (lMax - lMin < max(EdgeMin, lMax * 0.0625)) { fragColor = vec4(centre, 1.0); return; }
+            // Texture rows run bottom-up, so "north" is +y here.
             vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
             float reduce = max((lNW + lNE + lSW + lSE) * 0.25 * ReduceMul, ReduceMin);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-SpanMax), vec2(SpanMax)) * uTexel;
             vec3 a = 0.5 * (texture(texture0, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, vUv - dir * 0.5).rgb + texture(texture0, vUv + dir * 0.5).rgb);
-            float lB = luma(b);
-            fragColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+            fragColor = vec4(a, 1.0);
         }
         """;
 }

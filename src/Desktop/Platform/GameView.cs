@@ -48,8 +48,8 @@ internal sealed class GameView : IDisposable
         int maxSamples = antiAliasing is AntiAliasing.Auto or AntiAliasing.Multisample ? Gl.MaxSamples() : 0;
         AntiAliasing = antiAliasing switch
         {
-            // The software rasteriser offers multisampling, but at about a third of the frame rate, where the
-            // post-process pass costs a few per cent.
+            // The software rasteriser offers multisampling, but it costs twice what the post-process pass does
+            // (on Level1 about 42 ms of processor time a frame against 30, and 21 without smoothing).
             AntiAliasing.Auto when Gl.IsSoftwareRasteriser() => AntiAliasing.PostProcess,
             AntiAliasing.Auto or AntiAliasing.Multisample => maxSamples >= 2 ? AntiAliasing.Multisample : AntiAliasing.PostProcess,
             _ => antiAliasing,

@@ -35,7 +35,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
         {
             try
             {
-                var aside = DataFiles.Disk.SetAside(path);
+                var aside = GameData.Files.SetAside(path);
                 Log.Error($"settings file {path} could not be read ({e.Message}); it was kept as {aside} and the default settings are used");
             }
             catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
@@ -97,7 +97,7 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
     {
         try
         {
-            DataFiles.Disk.WriteAtomically(path, Encoding.UTF8.GetBytes(ToJson()));
+            GameData.Files.WriteAtomically(path, Encoding.UTF8.GetBytes(ToJson()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -59,9 +59,6 @@ public sealed class KeyValueStore
     /// <summary>The faults met so far, the first of each kind, oldest first.</summary>
     public IReadOnlyList<StoreFault> Faults => _faults;
 
-    /// <summary>False while the last write failed (or the file may not be written at all): changes live in memory only.</summary>
-    public bool IsSaved => !_keepOffFile && !_writeFailing;
-
     public bool HasKey(string key) => _ints.ContainsKey(key) || _strings.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => _ints.TryGetValue(key, out var v) ? v : defaultValue;

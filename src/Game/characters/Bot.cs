@@ -129,10 +129,6 @@ public sealed class Bot : TavoBehavior
         isSmart = Rng.Range(0f, 1f) < smartRatio;
 
         targetObjects = [.. GameObject.FindGameObjectsWithTag("Absorbable")];
-        // The finish line is a goal too: among the props for a smart bot, which thus races there when it is the far
-        // end; after them for the others.
-        var finish = GameObject.FindWithTag("FinishLine");
-        if (isSmart && finish is not null) targetObjects.Add(finish);
         if (isSmart)
         {
             var from = transform.position;
@@ -141,9 +137,17 @@ public sealed class Bot : TavoBehavior
         else
         {
             MathUtil.Shuffle(targetObjects);
-            if (finish is not null) targetObjects.Add(finish);
+        }
+        // The finish line is a goal too: a smart bot races there first, taking what it rolls over on the way; the
+        // others make for it once their props are done.
+        if (GameObject.FindWithTag("FinishLine") is { } finish)
+        {
+            if (isSmart) targetObjects.Insert(0, finish);
+            else targetObjects.Add(finish);
         }
         if (GameObject.FindWithTag("Player") is { } player) targetObjects.Add(player);
+        // The level's map is made while the level waits in the menu, not at the first step of play.
+        _grid = NavGrid.For(gameplayManager.world);
     }
 
     /// <summary>Sets the three colour properties from a code: base, a darker shade and a lighter rim, each at alpha 0.9.

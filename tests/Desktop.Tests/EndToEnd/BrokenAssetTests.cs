@@ -9,7 +9,6 @@ namespace Desktop.Tests.EndToEnd;
 /// and on standard error, and close cleanly on a key, all within ten seconds, instead of hanging, crashing or showing
 /// a blank window.
 /// </summary>
-[Collection("window")]
 public sealed class BrokenAssetTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);

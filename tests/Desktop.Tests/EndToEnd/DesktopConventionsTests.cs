@@ -9,7 +9,6 @@ namespace Desktop.Tests.EndToEnd;
 /// run (game time and the picture stand still) and resumes it, the arrow keys steer, the window's size and the mute
 /// survive a relaunch, and the developer keys answer only when asked for.
 /// </summary>
-[Collection("window")]
 public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);

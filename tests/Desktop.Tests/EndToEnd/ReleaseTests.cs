@@ -9,7 +9,6 @@ namespace Desktop.Tests.EndToEnd;
 /// .NET on the path and, where the test may (root with <c>unshare</c>), with the machine's .NET hidden altogether; and
 /// its desktop entry installed into a scratch data folder.
 /// </summary>
-[Collection("window")]
 public sealed class ReleaseTests(ITestOutputHelper output)
 {
     [WindowFact]

@@ -27,7 +27,7 @@ public sealed class BotTests
     {
         using var h = BootWithBot("Targets", smart: true);
         var bot = TheBot(h);
-        // The finish line (75 away) ranks among the props by its distance.
+        // It races for the finish line first; then the props, farthest first.
         Assert.Equal(["Finish", "Farther", "Far", "Middle", "Near", "Player"], bot.targetObjects.Select(t => t.name));
         bot.targetObjects.RemoveAt(0);
         StartLevel(h);
@@ -86,6 +86,8 @@ public sealed class BotTests
         using var h = BootWithBot("WallBetween", smart);
         var bot = TheBot(h);
         var prize = GameObject.Find("Prize")!;
+        // A smart bot would race for the finish line first.
+        bot.targetObjects.RemoveAll(t => t.CompareTag("FinishLine"));
         Assert.Equal("Prize", bot.targetObjects[0].name);
         StartLevel(h);
         Place(Player(h), new Vector3(-80, 0.5f, -80));
