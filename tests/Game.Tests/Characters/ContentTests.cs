@@ -48,7 +48,8 @@ public sealed class ContentTests
         }
         var sizes = props.Select(p => p.GetComponent<Renderer>()!.bounds.size).Select(s => MathF.Max(s.X, MathF.Max(s.Y, s.Z))).ToArray();
         Assert.True(sizes.Min() < 0.5f);
-        Assert.InRange(sizes.Max(), 3.5f, 5f);
+        // The biggest (turned, so their bounds are wider than their size) are for a ball grown to the last plaza.
+        Assert.InRange(sizes.Max(), 3.5f, 8f);
 
         var coins = GameObject.FindGameObjectsWithTag("Coin");
         Assert.True(coins.Length >= 40);
