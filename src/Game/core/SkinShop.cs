@@ -17,7 +17,7 @@ public readonly record struct BuyResult(BuyOutcome outcome, int price, int coins
     /// <summary>What the skins screen tells the player.</summary>
     public string message => outcome switch
     {
-        BuyOutcome.Bought => "Bought! Tap it to wear it.",
+        BuyOutcome.Bought => "Bought! Click it to wear it.",
         BuyOutcome.AlreadyOwned => "You have this one already.",
         BuyOutcome.NotEnoughCoins => string.Create(CultureInfo.InvariantCulture, $"Not enough coins: {coinsShort} more needed."),
         _ => "There is no such skin.",
