@@ -14,6 +14,9 @@ internal sealed class TextDrawer(Fonts fonts)
     /// <summary>Line height as a multiple of the font size.</summary>
     private const float LineSpacing = 1.12f;
 
+    /// <summary>Largest gap in pixels between the rings of copies that make a text's outline.</summary>
+    private const float OutlineRingStep = 1.5f;
+
     private readonly List<Piece> _pieces = [];
     private readonly List<Line> _lines = [];
 
@@ -82,12 +85,19 @@ internal sealed class TextDrawer(Fonts fonts)
                     if (outlinePixels > 0.25f && outlineColor.a > 0)
                     {
                         var oc = ToRaylib(outlineColor, outlineColor.a * p.Color.a * alpha);
-                        float r = outlinePixels;
-                        for (int k = 0; k < 8; k++)
+                        // Copies on rings no more than OutlineRingStep apart: one ring of eight leaves gaps (stripes
+                        // beside thin strokes) once the outline is wider than a stroke, as on small name labels.
+                        int rings = Math.Max(1, (int)MathF.Ceiling(outlinePixels / OutlineRingStep));
+                        for (int ring = 1; ring <= rings; ring++)
                         {
-                            float ang = k * MathF.PI / 4;
-                            var off = new Vector2(MathF.Cos(ang) * r, MathF.Sin(ang) * r);
-                            Raylib.DrawTextPro(p.Font, p.Text, at + off, Vector2.Zero, rotation, p.Size, spacing, oc);
+                            float r = outlinePixels * ring / rings;
+                            int copies = r > 2.5f ? 16 : 8;
+                            for (int k = 0; k < copies; k++)
+                            {
+                                float ang = k * MathF.Tau / copies;
+                                var off = new Vector2(MathF.Cos(ang) * r, MathF.Sin(ang) * r);
+                                Raylib.DrawTextPro(p.Font, p.Text, at + off, Vector2.Zero, rotation, p.Size, spacing, oc);
+                            }
                         }
                     }
                     else if (shadow)

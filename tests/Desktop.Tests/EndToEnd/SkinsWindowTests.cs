@@ -15,7 +15,7 @@ public sealed class SkinsWindowTests(ITestOutputHelper output)
     // Where things lie on the canvas (see Scenes/Parts/Canvas.json and the grid of GUIManager.Skins.cs): the skins
     // button in the top-left corner, the ladybug skin (the fourth) first in the grid's middle row.
     private const float ButtonLeft = 36 + 135, ButtonTop = 36 + 70;
-    private static readonly (float X, float Y) LadybugCell = (-320, -490 - 25);
+    private static readonly (float X, float Y) LadybugCell = (-320, -260 - 25);
 
     /// <summary>Ladybug red, lit or shaded.</summary>
     private static bool Ladybug(byte r, byte g, byte b) => r > 120 && r > 2 * g && r > 2 * b;
