@@ -39,7 +39,8 @@ public sealed class ContentTests
         var level = GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/Levels/Level1")!);
 
         var props = GameObject.FindGameObjectsWithTag("Absorbable");
-        Assert.True(props.Length >= 250, $"{props.Length} absorbable props");
+        // Fewer than the first layout had: growth now adds up in full, and a ball that ate 300 props outran the level.
+        Assert.True(props.Length >= 200, $"{props.Length} absorbable props");
         Assert.True(props.Select(p => p.name).Distinct().Count() >= 8);
         foreach (var p in props)
         {
