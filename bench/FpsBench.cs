@@ -64,6 +64,11 @@ public sealed class FpsBench : IBenchSuite
             Print("render_width", level.RenderWidth, "px");
             Print("render_height", level.RenderHeight, "px");
             Print("fps_level1_multisample", multisampled.MeanFps, "fps");
+            // Processor time of all the program's threads (the rasteriser's too) per frame: steadier than the frame
+            // rate on a machine that other work loads.
+            Print("cpu_per_frame_level1", level.CpuMs, "ms");
+            Print("cpu_per_frame_level1_multisample", multisampled.CpuMs, "ms");
+            Print("cpu_per_frame_stress", stress.CpuMs, "ms");
             if (fullScreen is not null)
             {
                 Print("fps_fullscreen_1920x1080_level1", fullScreen.MeanFps, "fps");
@@ -94,7 +99,7 @@ public sealed class FpsBench : IBenchSuite
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.###} {unit}"));
 
     private sealed record Result(double MeanFps, double WorstFps, double PeakMb, double StepMs, double SceneMs, double WindowMs, double PresentMs,
-        double RenderWidth, double RenderHeight);
+        double RenderWidth, double RenderHeight, double CpuMs);
 
     /// <summary>Launches the program (with <paramref name="environment"/> added), waits for the menu, turns full screen
     /// on when asked (F11), starts the level with the mouse, and averages the frame rate it reports.</summary>
@@ -123,6 +128,7 @@ public sealed class FpsBench : IBenchSuite
             var end = clock.Elapsed.TotalSeconds + WarmUpSeconds + MeasureSeconds;
             var fps = new List<double>();
             var parts = new List<(double Step, double Scene, double Window, double Present)>();
+            var cpu = new List<double>();
             double peak = 0, renderWidth = 0, renderHeight = 0;
             while (clock.Elapsed.TotalSeconds < end + 1.2 && !p.HasExited)
             {
@@ -139,12 +145,13 @@ public sealed class FpsBench : IBenchSuite
                     fps.Add(Field(line, "fps"));
                     parts.Add((Field(line, "stepMs"), Field(line, "sceneMs"), Field(line, "windowMs"), Field(line, "presentMs")));
                     (renderWidth, renderHeight) = (Field(line, "renderW"), Field(line, "renderH"));
+                    cpu.Add(Field(line, "cpuMsPerFrame"));
                 }
                 peak = Math.Max(peak, Field(line, "peakMB"));
             }
             if (fps.Count == 0) throw new InvalidOperationException($"the program wrote no frame figures to {stats}");
             return new Result(fps.Average(), fps.Min(), peak, parts.Average(p => p.Step), parts.Average(p => p.Scene),
-                parts.Average(p => p.Window), parts.Average(p => p.Present), renderWidth, renderHeight);
+                parts.Average(p => p.Window), parts.Average(p => p.Present), renderWidth, renderHeight, cpu.Average());
         }
         finally
         {

@@ -19,6 +19,7 @@ public static class GameBoot
     {
         Identify();
         BuiltinKinds.EnsureRegistered();
+        Resources.Register<SkinCatalog>(SkinCatalog.Extension, SkinCatalog.Load);
         ComponentTypes.Register(typeof(Component).Assembly);
         ComponentTypes.Register(typeof(GameBoot).Assembly);
     }

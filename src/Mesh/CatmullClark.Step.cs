@@ -98,8 +98,7 @@ internal sealed class SubdivisionStep
         Array.Copy(_old.posIndices, _pIdx, _v);
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
-        _work.For(_f, FacePointPositions);
-        if (_hasN) _work.For(_f, FacePointNormals);
+        _work.For(_f, FacePoints);
         _work.ForRanges(_c, ranges, EdgePointIndices);
         if (_topo.cornerFace is null)
         {
@@ -224,9 +223,12 @@ internal sealed class SubdivisionStep
         _rangeShared[range + 1] = shared;
     }
 
-    /// <summary>Face points: the average of the face's vertices, at position P + f.</summary>
+    /// <summary>
+    /// Face points: the average of the face's vertices, at position P + f, and the normalised sum of their
+    /// normals, in one pass over the corners.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointPositions(int from, int to)
+    private void FacePoints(int from, int to)
     {
         var corners = _topo.faces.corners;
         var faceStart = _topo.faces.faceStart;
@@ -235,30 +237,33 @@ internal sealed class SubdivisionStep
         var pos = _pos;
         var pIdx = _pIdx;
         int p0 = _p, v0 = _v;
+        if (!_hasN)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s = faceStart[f], end = faceStart[f + 1];
+                var sum = Vector3.Zero;
+                for (int k = s; k < end; k++) sum += oldPos[posIdx[corners[k]]];
+                pos[p0 + f] = sum / (end - s);
+                pIdx[v0 + f] = p0 + f;
+            }
+            return;
+        }
+        var oldNrm = _old.normals!;
+        var nrm = _nrm;
         for (int f = from; f < to; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
-            var sum = Vector3.Zero;
-            for (int k = s; k < end; k++) sum += oldPos[posIdx[corners[k]]];
+            Vector3 sum = Vector3.Zero, nSum = Vector3.Zero;
+            for (int k = s; k < end; k++)
+            {
+                int p = posIdx[corners[k]];
+                sum += oldPos[p];
+                nSum += oldNrm[p];
+            }
             pos[p0 + f] = sum / (end - s);
+            nrm[p0 + f] = VectorMath.Normalized(nSum);
             pIdx[v0 + f] = p0 + f;
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointNormals(int from, int to)
-    {
-        var corners = _topo.faces.corners;
-        var faceStart = _topo.faces.faceStart;
-        var posIdx = _old.posIndices;
-        var oldNrm = _old.normals!;
-        var nrm = _nrm;
-        int p0 = _p;
-        for (int f = from; f < to; f++)
-        {
-            var sum = Vector3.Zero;
-            for (int k = faceStart[f], end = faceStart[f + 1]; k < end; k++) sum += oldNrm[posIdx[corners[k]]];
-            nrm[p0 + f] = VectorMath.Normalized(sum);
         }
     }
 

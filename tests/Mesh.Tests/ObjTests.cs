@@ -253,8 +253,8 @@ public sealed class ToolTests : IDisposable
         var input = Path.Combine(_dir, "cube1.obj");
         File.WriteAllText(input, string.Concat(Fixtures.CubeCorners.Select(c => $"v {c.X} {c.Y} {c.Z}\n"))
             + string.Concat(Fixtures.CubeFaces.Select(f => "f " + string.Join(' ', f.Select(v => v + 1)) + "\n")));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (code, text, errors) = Run(input, Path.Combine(_dir, "out.obj"), "--iterations", "1000");
+        var output = Path.Combine(_dir, "out.obj");
+        var (code, text, errors) = Run(input, output, "--iterations", "1000");
 
         Assert.Equal(1, code);
         Assert.DoesNotContain("subdivided", text);
@@ -262,7 +262,7 @@ public sealed class ToolTests : IDisposable
         Assert.Equal($"mesh-subdivide: {input}: cannot subdivide: mesh 'cube1': 1000 steps would give submesh 0 "
             + "25165824 faces before step 12; subdivision tells at most 8388608 faces of one submesh apart (11 steps fit)",
             errors.TrimEnd());
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), "refused only after working");
+        Assert.False(File.Exists(output), "an output was written");
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public class ArtTests
             var rgba = sprite.Render().ToRgba8();
             Assert.Equal(sprite.Width * sprite.Height * 4, rgba.Length);
             Assert.True(rgba.Where((_, i) => i % 4 == 3).Any(a => a > 0), $"{sprite.Name} is fully transparent.");
-            if (FullBleed.Contains(sprite.Name)) continue;
+            if (FullBleed.Contains(sprite.Name) || Skins.IsTexture(sprite.Name)) continue;
 
             int worst = 0;
             for (int y = 0; y < sprite.Height; y++)

@@ -21,5 +21,6 @@ internal static class Catalog
         .. ControlHint.Sprites,
         .. Panels.Sprites,
         .. AppIcon.Sprites,
+        .. Skins.Sprites,
     ];
 }

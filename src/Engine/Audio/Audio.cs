@@ -113,6 +113,13 @@ public static class AudioBus
 /// <summary>What the player hears of all sounds. The front-end applies it when it plays them; the recorded plays keep their own volume.</summary>
 public static class AudioListener
 {
-    /// <summary>True while every sound is silenced.</summary>
-    public static bool mute { get; set; }
+    private static volatile bool s_mute;
+
+    /// <summary>True while every sound is silenced. The game toggles it on the thread stepping its scene, the front-end
+    /// reads it on its own.</summary>
+    public static bool mute
+    {
+        get => s_mute;
+        set => s_mute = value;
+    }
 }

@@ -136,24 +136,14 @@ public sealed class InputState
     public bool focusLostThisFrame => !_focused && _wasFocused;
 }
 
-/// <summary>Input of the current scene, with the usual engine names. Button 0 is the primary pointer.</summary>
+/// <summary>Keys of the current scene, with the usual engine names.</summary>
 public static class Input
 {
     private static InputState State => Scene.Current?.input ?? throw new InvalidOperationException("no scene is current");
-
-    public static Vector3 mousePosition => new(State.pointerPosition, 0);
-
-    public static bool GetMouseButtonDown(int button) => button == 0 && State.pointerPressedThisFrame;
-
-    public static bool GetMouseButton(int button) => button == 0 && State.pointerHeld;
-
-    public static bool GetMouseButtonUp(int button) => button == 0 && State.pointerReleasedThisFrame;
 
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);
 
     public static bool GetKey(KeyCode key) => State.GetKey(key);
 
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
-
-    public static int touchCount => State.pointerHeld ? 1 : 0;
 }

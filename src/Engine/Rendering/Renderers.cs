@@ -53,6 +53,13 @@ public abstract class Renderer : Component
         set { _sharedMaterials = value is null ? [] : [value]; _instances = null; }
     }
 
+    /// <summary>The shared materials, one per submesh; setting them drops the object's own copies.</summary>
+    public Material[] sharedMaterials
+    {
+        get => [.. _sharedMaterials];
+        set { _sharedMaterials = [.. value]; _instances = null; }
+    }
+
     /// <summary>This object's own copy of its first material, made on first use.</summary>
     public Material? material
     {

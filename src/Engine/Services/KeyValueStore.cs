@@ -80,18 +80,6 @@ public sealed class KeyValueStore
         Save();
     }
 
-    public void DeleteKey(string key)
-    {
-        if (_ints.Remove(key) | _strings.Remove(key)) Save();
-    }
-
-    public void DeleteAll()
-    {
-        _ints.Clear();
-        _strings.Clear();
-        Save();
-    }
-
     // ---- Reading -------------------------------------------------------------------------------
 
     private void Load()

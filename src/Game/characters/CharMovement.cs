@@ -101,7 +101,8 @@ public sealed class CharMovement : TavoBehavior
             _pressHandledFrame = frame;
             touchStartPosition = input.pointerPosition;
             touchPosition = input.pointerPosition;
-            if (gameplayManager.state == SceneState.MainMenu && uiManager.guiActiveState == UIState.MainMenu)
+            // A press on a menu button (the skins button) is the button's, not the start of the level.
+            if (gameplayManager.state == SceneState.MainMenu && uiManager.guiActiveState == UIState.MainMenu && !uiManager.IsOnButton(touchStartPosition))
                 gameplayManager.StartGame();
         }
         if (!input.pointerHeld) return false;

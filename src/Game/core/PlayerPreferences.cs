@@ -25,6 +25,7 @@ public sealed class PlayerPreferences
     {
         _store = store;
         coins = GetCoins();
+        selectedSkinIndex = _store.GetInt(ACTIVE_SKIN, 0);
         launchCount = Add(_store.GetInt(LAUNCH_COUNT, 0), 1);
         _store.SetInt(LAUNCH_COUNT, launchCount);
     }
@@ -79,9 +80,15 @@ public sealed class PlayerPreferences
     /// <summary>A sum that stops at the ends of the integer range: a counter at its top stays there instead of turning negative.</summary>
     internal static int Add(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
+    /// <summary>The worn skin's index: the stored "active_skin" from the launch on (0 when absent), then what is chosen.</summary>
     public void UpdateActiveSkin(int index)
     {
         _store.SetInt(ACTIVE_SKIN, index);
         selectedSkinIndex = index;
     }
+
+    /// <summary>The bought skins as stored ("skin": their ids separated by commas; empty when none).</summary>
+    public string GetSkins() => _store.GetString(SKIN, "");
+
+    public void UpdateSkins(string ids) => _store.SetString(SKIN, ids);
 }

@@ -46,6 +46,7 @@ public sealed partial class GUIManager
         {
             if (_isPaused) Resume();
             else if (IsRunGoing) Pause();
+            else if (guiActiveState == UIState.Skins) CloseSkins();
             else Quit();
         }
         else if (input.focusLostThisFrame && IsRunGoing) Pause();

@@ -180,6 +180,7 @@ public sealed partial class GUIManager : TavoBehavior
         SetupScreen();
         FindSections();
         FindPauseSection();
+        FindSkinsSection();
         rewardedSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Rewarded));
         normalSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Normal));
         rewardedFailButton.onClick.AddListener(() => LevelFailButtons(ButtonType.Rewarded));
@@ -253,12 +254,14 @@ public sealed partial class GUIManager : TavoBehavior
                 KillLevelProgressSection();
                 KillLevelSuccessSectionUi();
                 KillLevelFailedSectionUi();
+                KillSkinsSection();
                 delayed = () =>
                 {
                     ResetCoinNumerator(_currentCoinAmount);
                     InitLevelsSection();
                     InitControlsSection();
                     InitCollectibleSection();
+                    InitSkinsButton();
                 };
                 break;
             case UIState.InGame:
@@ -267,11 +270,18 @@ public sealed partial class GUIManager : TavoBehavior
                 KillControlsSection();
                 KillLevelSuccessSectionUi();
                 KillLevelFailedSectionUi();
+                KillSkinsButton();
                 delayed = () =>
                 {
                     InitCollectibleSection();
                     InitLevelProgressSection();
                 };
+                break;
+            case UIState.Skins:
+                KillLevelsSection();
+                KillControlsSection();
+                KillSkinsButton();
+                delayed = InitSkinsSection;
                 break;
             case UIState.FailLevel:
                 DoDimBg(InitLevelFailedSectionUi);
@@ -288,7 +298,11 @@ public sealed partial class GUIManager : TavoBehavior
     }
 
     /// <summary>The player character of the level being built.</summary>
-    public void SetPlayer(Transform player) => _playerTransform = player;
+    public void SetPlayer(Transform player)
+    {
+        _playerTransform = player;
+        DressPlayer();
+    }
 
     // ---- Keys -----------------------------------------------------------------------------------
 

@@ -8,6 +8,9 @@ public enum UIState
     InGame = 2,
     FailLevel = 3,
     SuccessLevel = 4,
+
+    /// <summary>The skins screen, opened from the menu.</summary>
+    Skins = 5,
 }
 
 /// <summary>The two buttons of a result screen.</summary>

@@ -6,7 +6,7 @@ namespace Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// What a desktop player expects of the window, with real X input events: a quick tap starts the level, Escape pauses a
-/// run (game time and the picture stand still) and resumes it, the arrow keys steer, the window's size and the mute
+/// run (game time and the picture stand still) and resumes it, so does losing the focus, the arrow keys steer, the window's size and the mute
 /// survive a relaunch, and the developer keys answer only when asked for.
 /// </summary>
 public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
@@ -57,7 +57,7 @@ public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
     private static partial Regex GameTimeText();
 
     [WindowFact]
-    public void QuickTapStartsTheLevel_EscapePausesIt_TimeAndPictureHoldStill_AndItResumes()
+    public void QuickTapStartsTheLevel_EscapeOrALostFocusPausesIt_TimeAndPictureHoldStill()
     {
         WithGame(game =>
         {
@@ -112,9 +112,9 @@ public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
             output.WriteLine($"quick taps on Resume that registered: {registered} of {Taps}");
             Assert.Equal(Taps, registered);
 
-            // Quit on the overlay ends the program cleanly.
-            game.Key("Escape");
-            Assert.NotNull(game.WaitForLog("paused at game time", Soon, after: Taps + 1));
+            // Switching to another window pauses the run too; Quit on the overlay ends the program cleanly.
+            game.TakeFocusAway();
+            Assert.True(game.WaitForLog("paused at game time", Soon, after: Taps + 1) is not null, "losing the focus did not pause the run");
             var (qx, qy) = game.CanvasPoint(0, QuitY);
             game.QuickTap(qx, qy);
             Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "Quit on the pause overlay did not end the program");

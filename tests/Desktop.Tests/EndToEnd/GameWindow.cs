@@ -196,6 +196,16 @@ public sealed class GameWindow : IDisposable
 
     public void KeyUp(string key) => _x.Run("xdotool", $"keyup {key}");
 
+    /// <summary>Gives the window the keyboard focus, then moves it to the root window, as switching to another program does.</summary>
+    public void TakeFocusAway()
+    {
+        _x.Run("xdotool", $"windowfocus --sync {WindowId}");
+        Thread.Sleep(300);
+        var info = _x.Run("xwininfo", "-root");
+        var root = info.Split('\n').First(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        _x.Run("xdotool", $"windowfocus {root}");
+    }
+
     /// <summary>A press and a release sent back to back by one program: far shorter than a frame, as a quick touchpad tap.</summary>
     public void QuickTap(int x, int y)
     {

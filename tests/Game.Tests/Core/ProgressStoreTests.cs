@@ -45,7 +45,8 @@ public sealed class ProgressStoreTests
                 Assert.Equal(15, p.coins);
                 Assert.Equal(3, p.GetLevel());
                 Assert.Equal(1, p.GetWinCount());
-                Assert.Equal(0, p.selectedSkinIndex);
+                // The worn skin is read back at launch.
+                Assert.Equal(2, p.selectedSkinIndex);
                 Assert.Equal(2, GameData.Store.GetInt(PlayerPreferences.ACTIVE_SKIN));
                 Assert.Equal("Player", p.GetPlayerName());
             }
