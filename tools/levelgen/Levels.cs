@@ -37,20 +37,20 @@ internal static class Levels
 
     /// <summary>A park: balls, benches, fences and trees, zigzagging left and right; five rivals only.</summary>
     private static LevelPlan Park() => new(2, "Park", [0.36f, 0.82f, 0.42f, 1f], "#B4EBA6", "#FFB36B", "#62BF63",
-        new Plaza(26, 253, 1.6f, 29,
+        new Plaza(26, 291, 1.6f, 29,
             [M("Ball", 3, 0.3f, 0.75f), M("Hydrant", 1, 0.35f, 0.7f), M("TrafficCone", 1, 0.35f, 0.7f), M("Crate", 1, 0.3f, 0.7f)],
             22, [1.05f]) { Holes = 1 },
         [
             (new Leg(-1, 26, 16, 8, [M("Ball", 1, 0.6f, 1.1f), M("Hydrant", 1, 0.6f, 1f)]),
-             new Plaza(30, 314, 2.8f, 29,
+             new Plaza(30, 361, 2.8f, 29,
                 [M("Bench", 2, 1f, 1.8f), M("Fence", 2, 1.2f, 2f), M("Lamp", 1, 1.3f, 2f), M("Ball", 2, 0.8f, 1.5f), M("Pine", 1, 1.2f, 1.8f)],
                 18, [1.4f]) { Holes = 1, Spinners = 1, SpinnerLength = 5 }),
             (new Leg(+1, 22, 20, 6, [M("Bench", 1, 1.4f, 2f), M("Fence", 1, 1.5f, 2.1f)]),
-             new Plaza(36, 348, 4.4f, 29,
+             new Plaza(36, 400, 4.4f, 29,
                 [M("Tree", 3, 1.8f, 3f), M("Pine", 2, 2f, 3f), M("Bench", 1, 1.6f, 2.3f), M("Lamp", 1, 1.8f, 2.6f), M("Ball", 1, 1.5f, 2.4f)],
                 16, [1.6f]) { Holes = 1, Spikes = 1, Spinners = 1, SpinnerLength = 6 }),
             (new Leg(-1, 24, 26, 5, [M("Tree", 1, 2.2f, 2.8f), M("Ball", 1, 2f, 2.6f)]),
-             new Plaza(46, 420, 7f, 21,
+             new Plaza(46, 483, 7f, 21,
                 [M("Tree", 2, 3f, 4f), M("Pine", 2, 3f, 4.2f), M("Car", 1, 2.8f, 3.6f), M("House", 1, 3.2f, 4.2f), M("Ball", 1, 2.5f, 3.5f)],
                 16, [1.8f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
