@@ -145,7 +145,8 @@ internal sealed class Topology : IDisposable
         Unshift(vertexEdgeStart, vertexCount + 1);
 
         int[] positionVertexStart, positionVertexIds;
-        if (IsIdentity(posIndices, positionCount))
+        bool oneToOne = IsIdentity(posIndices, positionCount);
+        if (oneToOne)
         {
             // One vertex per position, in order (no seams): both tables count up.
             positionVertexStart = Take(positionCount + 1, false);
@@ -178,6 +179,8 @@ internal sealed class Topology : IDisposable
             neighbor = Take(cornerCount, false);
             derivable &= repeats
                 ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads))
+                : quads && oneToOne
+                ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, new Workers(threads))
                 : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
                     vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, new Workers(threads));
         }
@@ -261,6 +264,100 @@ internal sealed class Topology : IDisposable
         for (int f = 0; f < faces.FaceCount && all; f++) all = faces.faceStart[f + 1] - faces.faceStart[f] >= 3;
         ArrayPool<int>.Shared.Return(endPos);
         return all;
+    }
+
+    /// <summary>
+    /// <see cref="FindNeighbors"/> for quads that repeat no vertex, with one vertex per position (no seams),
+    /// decided at each vertex alone: the edges that end at a vertex are the edges before those that start
+    /// there, in their quads, so both counts of the rule come from the vertex's own edges, with no search
+    /// through other vertices. Each vertex writes only the edges that start at it.
+    /// </summary>
+    private static bool PairQuadsAtVertices(FaceSet faces, int vertexCount, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, Workers work)
+    {
+        var corners = faces.corners;
+        int ranges = work.Ranges(vertexCount);
+        var underived = new bool[ranges];
+        work.ForRanges(vertexCount, ranges, (range, from, to) =>
+            underived[range] = !PairQuadRange(corners, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, from, to));
+        return !underived.Contains(true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool PairQuadRange(int[] corners, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int from, int to)
+    {
+        const int Small = 16;
+        bool derivable = true;
+        // Per edge of the vertex: where it runs to, the edge before it and where that one starts.
+        Span<int> ends = stackalloc int[Small];
+        Span<int> prevs = stackalloc int[Small];
+        Span<int> starts = stackalloc int[Small];
+        for (int a = from; a < to; a++)
+        {
+            int j0 = vertexEdgeStart[a], d = vertexEdgeStart[a + 1] - j0;
+            if (d <= Small)
+            {
+                for (int k = 0; k < d; k++)
+                {
+                    int e = vertexEdgeIds[j0 + k];
+                    int prev = (e & ~3) | ((e + 3) & 3);
+                    ends[k] = edgeEnd[e];
+                    prevs[k] = prev;
+                    starts[k] = corners[prev];
+                }
+                for (int k = 0; k < d; k++)
+                {
+                    int b = ends[k];
+                    int same = 0, backCount = 0, back = -1;
+                    for (int m = 0; m < d; m++)
+                    {
+                        if (ends[m] == b) same++;
+                        if (starts[m] == b)
+                        {
+                            backCount++;
+                            back = prevs[m];
+                        }
+                    }
+                    int e = vertexEdgeIds[j0 + k];
+                    derivable &= a != b;
+                    derivable &= PairQuad(neighbor, e, back, same == 1 && backCount == 1);
+                }
+                continue;
+            }
+            // Many quads at one vertex: each edge searches the edges of its far vertex instead.
+            for (int k = 0; k < d; k++)
+            {
+                int e = vertexEdgeIds[j0 + k];
+                int b = edgeEnd[e];
+                int same = 0, backCount = 0, back = -1;
+                for (int j = j0; j < j0 + d; j++)
+                    if (edgeEnd[vertexEdgeIds[j]] == b) same++;
+                for (int j = vertexEdgeStart[b], jEnd = vertexEdgeStart[b + 1]; j < jEnd; j++)
+                {
+                    int e2 = vertexEdgeIds[j];
+                    if (edgeEnd[e2] == a)
+                    {
+                        backCount++;
+                        back = e2;
+                    }
+                }
+                derivable &= a != b;
+                derivable &= PairQuad(neighbor, e, back, same == 1 && backCount == 1);
+            }
+        }
+        return derivable;
+    }
+
+    /// <summary>Writes a quad edge's neighbour; false when it lies across an edge of its own quad.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PairQuad(int[] neighbor, int e, int back, bool paired)
+    {
+        if (!paired || back == e)
+        {
+            neighbor[e] = -1;
+            return true;
+        }
+        neighbor[e] = back;
+        return e >> 2 != back >> 2;
     }
 
     /// <summary>

@@ -479,7 +479,7 @@ internal sealed class Level
 
     /// <summary>
     /// The road's trail through a plaza: props evenly along the road, each about as big as a ball that has eaten the
-    /// trail so far can take, from the size it arrived with to 0.6 of the plaza's expected size at its exit (the props
+    /// trail so far can take, from the size it arrived with to 0.45 of the plaza's expected size at its exit (the props
     /// beside the road and swallowed rivals add the rest). A player
     /// who only follows the road grows with the level.
     /// </summary>
@@ -504,7 +504,7 @@ internal sealed class Level
         for (int k = 0; k < p.Food; k++)
         {
             float t = (k + 0.5f) / p.Food;
-            float expected = arriving + (0.6f * p.Grown - arriving) * t;
+            float expected = arriving + (0.45f * p.Grown - arriving) * t;
             var at = samples[Math.Min(samples.Count - 1, (int)(t * samples.Count))];
             float pick = (float)_rng.NextDouble() * total;
             var mix = p.Props[^1];

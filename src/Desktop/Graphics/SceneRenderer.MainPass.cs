@@ -42,11 +42,11 @@ internal sealed unsafe partial class SceneRenderer
         var lightDir = light is null ? Vector3.Normalize(new Vector3(0.3f, 1, -0.4f)) : -light.transform.forward;
         var lightColor = light is null ? Vector3.One : new Vector3(light.color.r, light.color.g, light.color.b) * light.intensity;
         float strength = light is null || !shadows ? 0 : Math.Clamp(light.shadowStrength, 0, 1);
-        var amb = RenderSettings.ambientLight;
-        var fogColor = Clamp01(RenderSettings.fogColor);
-        int fogMode = !RenderSettings.fog ? 0 : RenderSettings.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        var fog = new Vector3(RenderSettings.fogStartDistance,
-            1f / MathF.Max(1e-3f, RenderSettings.fogEndDistance - RenderSettings.fogStartDistance), RenderSettings.fogDensity);
+        var amb = _look.ambientLight;
+        var fogColor = Clamp01(_look.fogColor);
+        int fogMode = !_look.fog ? 0 : _look.fogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+        var fog = new Vector3(_look.fogStartDistance,
+            1f / MathF.Max(1e-3f, _look.fogEndDistance - _look.fogStartDistance), _look.fogDensity);
         _prepared.Clear();
         void Prepare(ShaderProgram p)
         {

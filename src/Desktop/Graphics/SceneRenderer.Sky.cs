@@ -55,7 +55,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private void DrawSky(Camera camera, FrameView frame)
     {
-        var sky = RenderSettings.skybox;
+        var sky = _look.skybox;
         if (sky is null || !_drawSky) return;
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();

@@ -139,9 +139,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _foundStates.Clear();
         _camera = Camera.main;
         _light = null;
+        _look = scene.renderSettings;
         var clear = _camera?.backgroundColor ?? EColor.black;
-        if (RenderSettings.fog) clear = RenderSettings.fogColor;
-        var sky = _camera is null ? null : RenderSettings.skybox;
+        if (_look.fog) clear = _look.fogColor;
+        var sky = _camera is null ? null : _look.skybox;
         _drawSky = sky is not null && !SkyIsFlat(_camera!, width, height);
         if (sky is not null && !_drawSky) clear = sky.GetColor("_Color1");
         _clear = clear;
@@ -212,6 +213,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers found and culled by the last <see cref="Prepare"/>, for <see cref="Stats"/>.</summary>
     private (int Renderers, int Culled) _seen;
     private Camera? _camera;
+
+    /// <summary>The fog, sky and ambient light of the scene last prepared; drawing reads them before the scene steps again.</summary>
+    private RenderState _look = new();
     private Light? _light;
     private FrameView _view;
     private EColor _clear;

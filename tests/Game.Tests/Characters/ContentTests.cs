@@ -39,7 +39,8 @@ public sealed class ContentTests
         var level = GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/Levels/Level1")!);
 
         var props = GameObject.FindGameObjectsWithTag("Absorbable");
-        Assert.True(props.Length >= 250, $"{props.Length} absorbable props");
+        // Fewer than the first layout had: growth now adds up in full, and a ball that ate 300 props outran the level.
+        Assert.True(props.Length >= 200, $"{props.Length} absorbable props");
         Assert.True(props.Select(p => p.name).Distinct().Count() >= 8);
         foreach (var p in props)
         {
@@ -79,7 +80,10 @@ public sealed class LevelGeneratorTests
     {
         using var h = GameHarness.Empty();
         var files = LevelGen.Generator.Generate(LevelGen.Generator.DefaultSeed, out _);
-        Assert.Contains(files, f => f.Path == "Prefabs/Levels/Level1.json");
+        // Five levels, each its own layout.
+        var levels = Enumerable.Range(1, 5).Select(n => files.Single(f => f.Path == $"Prefabs/Levels/Level{n}.json").Text).ToList();
+        Assert.Equal(5, levels.Distinct().Count());
+        Assert.DoesNotContain(files, f => f.Path == "Prefabs/Levels/Level6.json");
         foreach (var (path, text) in files)
         {
             var shipped = Path.Combine(Resources.Root, path);
@@ -88,5 +92,9 @@ public sealed class LevelGeneratorTests
         }
         var again = LevelGen.Generator.Generate(LevelGen.Generator.DefaultSeed, out _);
         Assert.Equal(files, again);
+        // Another seed lays the levels out differently, the same way every time.
+        var other = LevelGen.Generator.Generate(7, out _);
+        Assert.Equal(other, LevelGen.Generator.Generate(7, out _));
+        Assert.NotEqual(levels[0], other.Single(f => f.Path == "Prefabs/Levels/Level1.json").Text);
     }
 }

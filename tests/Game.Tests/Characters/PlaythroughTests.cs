@@ -74,7 +74,7 @@ public sealed class PlaythroughTests
         Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f));
         Assert.Equal(SceneState.MainMenu, h.Session.state);
         Assert.NotEmpty(h.Session.Bots);
-        Assert.True(GameObject.FindGameObjectsWithTag("Absorbable").Length >= 250);
+        Assert.True(GameObject.FindGameObjectsWithTag("Absorbable").Length >= 200);
 
         // Second run, on the second level: for the hole in its start plaza, lined up in front of it and then straight in.
         Assert.Equal(2, h.Levels.realLevel);

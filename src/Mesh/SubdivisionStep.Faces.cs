@@ -1,0 +1,302 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
+namespace MeshTopology;
+
+// The new faces of a step and the adjacency handed to the next step.
+internal sealed partial class SubdivisionStep
+{
+    /// <summary>
+    /// Face (s, f) of n corners gives n quads in corner order: old corner, edge point after it, face point,
+    /// edge point before it. For a quad, quad k has its old corner at place k; for other faces at place 0.
+    /// The quad of old corner c is new face c.
+    /// </summary>
+    private FaceSet Faces()
+    {
+        var faces = _topo.faces;
+        var faceStart = faces.faceStart;
+        var newCorners = GC.AllocateUninitializedArray<int>(4 * _c);
+        _work.For(_f, (a, b) => QuadCorners(newCorners, a, b));
+        var submeshStart = new int[faces.SubmeshCount + 1];
+        for (int s = 0; s <= faces.SubmeshCount; s++) submeshStart[s] = faceStart[faces.submeshStart[s]];
+        var newFaceStart = GC.AllocateUninitializedArray<int>(_c + 1);
+        _work.For(_c + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int i = a; i < b; i++) newFaceStart[i] = 4 * i;
+        });
+        return new FaceSet(submeshStart, newFaceStart, newCorners, uniformSize: 4);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void QuadCorners(int[] newCorners, int from, int to)
+    {
+        var faces = _topo.faces;
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        int v0 = _v;
+        if (faces.uniformSize == 4)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s = 4 * f, c = v0 + f;
+                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                var q = newCorners.AsSpan(16 * f, 16);
+                (q[0], q[1], q[2], q[3]) = (corners[s], e0, c, e3);
+                (q[4], q[5], q[6], q[7]) = (e0, corners[s + 1], e1, c);
+                (q[8], q[9], q[10], q[11]) = (c, e1, corners[s + 2], e2);
+                (q[12], q[13], q[14], q[15]) = (e3, c, e2, corners[s + 3]);
+            }
+            return;
+        }
+        for (int f = from; f < to; f++)
+        {
+            int s = faceStart[f], n = faceStart[f + 1] - s;
+            if (n == 0) continue;
+            int c = v0 + f;
+            int before = EdgeVertexOf(s + n - 1);
+            for (int k = 0; k < n; k++)
+            {
+                int here = EdgeVertexOf(s + k);
+                int r = n == 4 ? k : 0;
+                int q = 4 * (s + k);
+                newCorners[q + (r & 3)] = corners[s + k];
+                newCorners[q + ((r + 1) & 3)] = here;
+                newCorners[q + ((r + 2) & 3)] = c;
+                newCorners[q + ((r + 3) & 3)] = before;
+                before = here;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The quads of <see cref="Faces"/>, each written at once as the fan an engine mesh stores,
+    /// (q0, q1, q2), (q0, q2, q3): one triangle list per submesh.
+    /// </summary>
+    private int[][] FacesAsTriangles()
+    {
+        var faces = _topo.faces;
+        var faceStart = faces.faceStart;
+        var result = new int[faces.SubmeshCount][];
+        for (int sm = 0; sm < result.Length; sm++)
+        {
+            int f0 = faces.submeshStart[sm], f1 = faces.submeshStart[sm + 1];
+            var tris = GC.AllocateUninitializedArray<int>(6 * (faceStart[f1] - faceStart[f0]));
+            _work.For(f1 - f0, (a, b) => FanQuads(tris, f0, f0 + a, f0 + b));
+            result[sm] = tris;
+        }
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FanQuads(int[] tris, int f0, int from, int to)
+    {
+        var faces = _topo.faces;
+        var corners = faces.corners;
+        var faceStart = faces.faceStart;
+        int v0 = _v;
+        int c0 = faceStart[f0];
+        if (faces.uniformSize == 4)
+        {
+            for (int f = from; f < to; f++)
+            {
+                int s = 4 * f, c = v0 + f;
+                int a0 = corners[s], a1 = corners[s + 1], a2 = corners[s + 2], a3 = corners[s + 3];
+                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                var t = tris.AsSpan(24 * (f - f0), 24);
+                (t[0], t[1], t[2], t[3], t[4], t[5]) = (a0, e0, c, a0, c, e3);
+                (t[6], t[7], t[8], t[9], t[10], t[11]) = (e0, a1, e1, e0, e1, c);
+                (t[12], t[13], t[14], t[15], t[16], t[17]) = (c, e1, a2, c, a2, e2);
+                (t[18], t[19], t[20], t[21], t[22], t[23]) = (e3, c, e2, e3, e2, a3);
+            }
+            return;
+        }
+        Span<int> q = stackalloc int[4];
+        for (int f = from; f < to; f++)
+        {
+            int s = faceStart[f], n = faceStart[f + 1] - s;
+            if (n == 0) continue;
+            int c = v0 + f;
+            int before = EdgeVertexOf(s + n - 1);
+            for (int k = 0; k < n; k++)
+            {
+                int here = EdgeVertexOf(s + k);
+                int r = n == 4 ? k : 0;
+                q[r & 3] = corners[s + k];
+                q[(r + 1) & 3] = here;
+                q[(r + 2) & 3] = c;
+                q[(r + 3) & 3] = before;
+                before = here;
+                var t = tris.AsSpan(6 * (s + k - c0), 6);
+                (t[0], t[1], t[2], t[3], t[4], t[5]) = (q[0], q[1], q[2], q[0], q[2], q[3]);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The edge across every edge of the new quads, from the old adjacency. In the quad of old corner c,
+    /// with E0 at the old corner's place: E0 (old corner to the edge point after it) lies across E3 of the
+    /// quad after the neighbour of c; E1 (edge point to face point) across E2 of the quad of the next
+    /// corner; E3 (edge point before to old corner) across E0 of the quad of the neighbour of the corner
+    /// before. A boundary half has none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ChildNeighbors<TLayout>(TLayout layout, int[] result, int from, int to) where TLayout : struct, IFaceLayout
+    {
+        var neighbor = _topo.neighbor;
+        for (int c = from; c < to; c++)
+        {
+            int f = layout.FaceOf(c);
+            int r = layout.Place(c, f);
+            int next = layout.Next(c, f), prev = layout.Previous(c, f);
+            int n = neighbor[c], m = neighbor[prev];
+            int q = 4 * c;
+            if (n >= 0)
+            {
+                int a = layout.Next(n, layout.FaceOf(n));
+                result[q + r] = 4 * a + ((layout.Place(a, layout.FaceOf(a)) + 3) & 3);
+            }
+            else
+            {
+                result[q + r] = -1;
+            }
+            result[q + ((r + 1) & 3)] = 4 * next + ((layout.Place(next, f) + 2) & 3);
+            result[q + ((r + 2) & 3)] = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
+            result[q + ((r + 3) & 3)] = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
+        }
+    }
+
+    /// <summary>
+    /// The whole adjacency of the new quads from the old one, with no search: what <see cref="Topology.Build"/>
+    /// would find, in the same order. Old vertex w starts the first halves of its old edges; the face point
+    /// starts one edge into the face point per corner; an edge point starts the edges towards the face
+    /// points beside it and the second halves of its edge on its side (both sides for a solid edge).
+    /// </summary>
+    private Topology ChildTopology<TLayout>(TLayout layout, FaceSet faces, int[] neighbor, int newP, int newV) where TLayout : struct, IFaceLayout
+    {
+        var pool = ArrayPool<int>.Shared;
+        int c4 = 4 * _c;
+        var edgeEnd = pool.Rent(c4);
+        var vertexEdgeStart = pool.Rent(newV + 1);
+        var vertexEdgeIds = pool.Rent(c4);
+        var positionVertexStart = pool.Rent(newP + 1);
+        var positionVertexIds = pool.Rent(newV);
+        var corners = faces.corners;
+        var oldEdgeStart = _topo.vertexEdgeStart;
+        var oldEdgeIds = _topo.vertexEdgeIds;
+        var oldPositionStart = _topo.positionVertexStart;
+        var oldPositionIds = _topo.positionVertexIds;
+        var faceStart = _topo.faces.faceStart;
+        int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
+
+        _work.For(c4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
+        });
+        _work.For(c0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int j = a; j < b; j++)
+            {
+                int c = oldEdgeIds[j];
+                vertexEdgeIds[j] = 4 * c + layout.Place(c, layout.FaceOf(c));
+                vertexEdgeIds[c0 + j] = 4 * j + ((layout.Place(j, layout.FaceOf(j)) + 2) & 3);
+            }
+        });
+        Array.Copy(oldEdgeStart, vertexEdgeStart, v0);
+        _work.For(f0 + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int f = a; f < b; f++) vertexEdgeStart[v0 + f] = c0 + faceStart[f];
+        });
+        Array.Copy(oldPositionStart, positionVertexStart, p0);
+        Array.Copy(oldPositionIds, positionVertexIds, v0);
+        _work.For(newV - v0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int i = v0 + a; i < v0 + b; i++) positionVertexIds[i] = i;
+        });
+        _work.For(f0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int f = a; f < b; f++) positionVertexStart[p0 + f] = v0 + f;
+        });
+        positionVertexStart[newP] = newV;
+        vertexEdgeStart[newV] = c4;
+
+        _work.ForRanges(_c, _rangePoints.Length - 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var type = _type;
+            var edgeVertex = _edgeVertex;
+            var edgePos = _edgePos;
+            var oldNeighbor = _topo.neighbor;
+            int points = _rangePoints[range];
+            int s = 2 * c0 + 2 * points + 2 * _rangeShared[range];
+            Span<int> ids = stackalloc int[4];
+            for (int e = from; e < to; e++)
+            {
+                int t = type[e];
+                if (t == Back) continue;
+                int x = edgeVertex[e];
+                int np = edgePos[e] < 0 ? ~edgePos[e] : edgePos[e];
+                positionVertexStart[np] = x;
+                int fe = layout.FaceOf(e);
+                int next = layout.Next(e, fe);
+                ids[0] = 4 * e + ((layout.Place(e, fe) + 1) & 3);
+                ids[1] = 4 * next + ((layout.Place(next, fe) + 3) & 3);
+                if (t == Boundary)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    s += 2;
+                    continue;
+                }
+                int n = oldNeighbor[e];
+                int fn = layout.FaceOf(n);
+                int nextN = layout.Next(n, fn);
+                ids[2] = 4 * n + ((layout.Place(n, fn) + 1) & 3);
+                ids[3] = 4 * nextN + ((layout.Place(nextN, fn) + 3) & 3);
+                if (t == Solid)
+                {
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids, vertexEdgeIds.AsSpan(s, 4));
+                }
+                else
+                {
+                    // A seam: this side's vertex, then the other side's.
+                    vertexEdgeStart[x] = s;
+                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    vertexEdgeStart[x + 1] = s + 2;
+                    Sorted(ids[2..], vertexEdgeIds.AsSpan(s + 2, 2));
+                }
+                s += 4;
+            }
+        });
+        return Topology.FromParts(faces, newV, newP, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+    }
+
+    /// <summary>Copies two or four ids in ascending order.</summary>
+    private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
+    {
+        ids.CopyTo(into);
+        if (into.Length == 2)
+        {
+            if (into[0] > into[1]) (into[0], into[1]) = (into[1], into[0]);
+            return;
+        }
+        into.Sort();
+    }
+
+    /// <summary>
+    /// The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point. Every
+    /// other edge has one of its own: the pairing is symmetric, so the front edge of a seam pair gives its
+    /// back edge the second vertex.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EdgeVertexOf(int e)
+    {
+        var type = _type;
+        int used = e;
+        if (type[e] == Back)
+        {
+            int n = _topo.neighbor[e];
+            if (type[n] == Solid) used = n;
+        }
+        return _edgeVertex[used];
+    }
+}
