@@ -39,6 +39,11 @@ internal sealed record Plaza(float Width, float Length, float Grown, int PropCou
     public int Spinners { get; init; }
     public float SpinnerLength { get; init; } = 7f;
     public int CoinLines { get; init; } = 2;
+    /// <summary>
+    /// Length of a busy opening straight ahead of the start (first plaza only): small props on the road every few
+    /// units and a coin line in the first seconds, so that a new player eats something every second or so.
+    /// </summary>
+    public float Opening { get; init; }
 }
 
 /// <summary>A narrower passage that leaves a plaza sideways at its far end (turn −1 left, +1 right) for the next one.</summary>
@@ -155,11 +160,13 @@ internal sealed class Level
         foreach (var (leg, _) in _plan.Rest) _entrySides.Add(leg.Turn > 0 ? -1 : +1);
         for (int i = 0; i < plazas.Count; i++) PlaceTraps(plazas[i].Area, plazas[i].Plan, _entrySides[i]);
         foreach (var (area, p) in plazas) PlaceBots(area, p);
+        if (_plan.First.Opening > 0) OpeningCoins(first, _plan.First);
         foreach (var (area, p) in plazas) PlaceCoins(area, p);
 
         // Something to absorb within the first seconds, straight ahead of the start.
         var firstMix = _plan.First.Props;
         Scatter(new Area(-2.5f, 2.5f, 2.5f, 14), 10, Shrunk(firstMix, 0.3f, 0.6f), lane: 0);
+        if (_plan.First.Opening > 0) OpeningProps(first, _plan.First);
         for (int i = 0; i < plazas.Count; i++)
             Trail(plazas[i].Area, plazas[i].Plan, i == 0 ? 1f : plazas[i - 1].Plan.Grown);
         foreach (var (area, p) in plazas) Scatter(area, p.PropCount, p.Props, Lane(p.Grown));
@@ -475,6 +482,71 @@ internal sealed class Level
             placed++;
         }
         if (placed < p.CoinLines) throw new InvalidOperationException($"{Name}: only {placed} of {p.CoinLines} coin lines fit in {area}");
+    }
+
+    /// <summary>
+    /// The opening's coins: a line on the road just past the start cluster and one beside the road further on, each
+    /// moved up the road until no trap or hole reaches it.
+    /// </summary>
+    private void OpeningCoins(Area area, Plaza p)
+    {
+        float side = Lane(p.Grown) / 2 + 1.5f;
+        var starts = new[] { (X: 0f, Z: 17f), (X: side, Z: 0.55f * p.Opening), (X: -side, Z: 0.9f * p.Opening) };
+        foreach (var (x, z0) in starts)
+        {
+            for (float z = z0; z < z0 + 30; z += 2)
+            {
+                var line = Enumerable.Range(0, 5).Select(i => new Vector2(x, z + 2.8f * i)).ToArray();
+                if (line.Any(c => !area.Contains(c.X, c.Y, 1.5f) || !OnFloor(c.X, c.Y, 0.8f))) continue;
+                if (line.Any(c => _danger.Any(d => Vector2.Distance(d.Position, c) < d.Radius + 0.6f * p.Grown))) continue;
+                if (line.Any(c => _blocked.Any(b => Vector2.Distance(b.Position, c) < b.Radius + 0.6f))) continue;
+                foreach (var c in line)
+                {
+                    _coins.Add(new Vector3(c.X, 0.8f, c.Y));
+                    _blocked.Add((c, 1.2f));
+                }
+                break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The opening's props: one on the road every few units, a little bigger the further up the road (the ball grows
+    /// as it eats them), and now and then one just beside the road to steer for.
+    /// </summary>
+    private void OpeningProps(Area area, Plaza p)
+    {
+        const float spacing = 5f;
+        float total = p.Props.Sum(m => m.Weight);
+        int k = 0;
+        for (float z = 16; z < 16 + p.Opening; z += spacing, k++)
+        {
+            float t = (z - 16) / p.Opening;
+            float pick = (float)_rng.NextDouble() * total;
+            var mix = p.Props[^1];
+            foreach (var m in p.Props)
+            {
+                if (pick < m.Weight) { mix = m; break; }
+                pick -= m.Weight;
+            }
+            var kind = PropCatalog.Get(mix.Kind);
+            float size = (0.3f + 0.2f * t) * Next(0.85f, 1.1f);
+            float scale = size / kind.NaturalSize;
+            var ext = kind.Extent * scale;
+            float radius = 0.5f * MathF.Sqrt(ext.X * ext.X + ext.Z * ext.Z);
+            // Every third one beside the road, on alternate sides; the others on the road's middle line (the
+            // randomizer moves a prop by a unit left or not at all, so they start half a unit to the right).
+            float x = k % 3 == 2 ? (k % 2 == 0 ? 1 : -1) * Next(2.5f, 3.5f) : 0.5f + Next(-0.25f, 0.25f);
+            for (int attempt = 0; attempt < 20; attempt++)
+            {
+                var q = new Vector2(x, z + attempt * 0.4f);
+                if (!area.Contains(q.X, q.Y, 2f) || !OnFloor(q.X, q.Y, radius + 0.8f) || !OnFloor(q.X - 1, q.Y - 1, radius + 0.4f)) continue;
+                if (_blocked.Any(b => Vector2.Distance(b.Position, q) < b.Radius + radius * 0.5f)) continue;
+                if (_danger.Any(d => Vector2.Distance(d.Position, q) < d.Radius + radius)) continue;
+                AddProp(kind, q, size, scale, ext, radius);
+                break;
+            }
+        }
     }
 
     /// <summary>

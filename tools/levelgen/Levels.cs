@@ -17,7 +17,7 @@ internal static class Levels
     private static LevelPlan City() => new(1, "City", [0.33f, 0.62f, 1f, 1f], "#8FD3FF", "#FF8FB1", "#5AA6E8",
         new Plaza(26, 295, 1.8f, 31,
             [M("Crate", 3, 0.3f, 0.8f), M("TrafficCone", 2, 0.35f, 0.8f), M("Ball", 1.5f, 0.3f, 0.7f), M("Barrel", 2, 0.45f, 0.9f), M("Hydrant", 1.5f, 0.35f, 0.75f)],
-            22, [1.05f]) { Holes = 1 },
+            14, [1.05f]) { Holes = 1, Opening = 110 },
         [
             (new Leg(+1, 30, 16, 10, [M("TrafficCone", 2, 0.6f, 1.1f), M("Barrel", 2, 0.7f, 1.1f), M("Crate", 1, 0.7f, 1.1f)]),
              new Plaza(30, 373, 3.2f, 32,
@@ -75,8 +75,8 @@ internal static class Levels
                 16, [1.8f, 2f, 1.7f]) { Holes = 1, Spikes = 2, SpikeSize = 4 }),
         ]);
 
-    /// <summary>A town at dusk: hydrants, lamps, benches and houses, turning left twice and then right.</summary>
-    private static LevelPlan Dusk() => new(4, "Dusk", [0.72f, 0.45f, 0.95f, 1f], "#DCC4FF", "#FFD35C", "#A27FE6",
+    /// <summary>A town at dusk under a teal sky: hydrants, lamps, benches and houses, turning left twice and then right.</summary>
+    private static LevelPlan Dusk() => new(4, "Dusk", [0.1f, 0.68f, 0.64f, 1f], "#A3E6DA", "#FF8F6B", "#2FAE9E",
         new Plaza(26, 271, 1.7f, 31,
             [M("Hydrant", 3, 0.35f, 0.8f), M("TrafficCone", 2, 0.35f, 0.8f), M("Ball", 1, 0.3f, 0.7f), M("Crate", 1, 0.3f, 0.8f)],
             22, [1.05f]) { Holes = 1 },

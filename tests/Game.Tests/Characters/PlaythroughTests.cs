@@ -105,6 +105,33 @@ public sealed class PlaythroughTests
         Assert.Empty(h.Errors);
     }
 
+    [Fact]
+    public void Level1_Opening_KeepsANewPlayerEatingAndPicksUpCoinsEarly()
+    {
+        // Someone who only drags forward eats something every second or two from the start and meets coins early.
+        using var h = GameHarness.Boot(seed: 1);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
+        var player = Player(h);
+        var pilot = new Pilot(Layout, PlayStyle.Newcomer, 1);
+        float lastEaten = 0, longestGap = 0, firstCoin = float.NaN;
+        int eaten = 0;
+        for (int f = 0; f < (int)(15f / GameHarness.Frame); f++)
+        {
+            pilot.Tick(h.Scene);
+            h.Frames(1);
+            float t = (f + 1) * GameHarness.Frame;
+            int now = Collecter(player).absorbables.Count;
+            if (now > eaten) { longestGap = MathF.Max(longestGap, t - lastEaten); lastEaten = t; eaten = now; }
+            if (float.IsNaN(firstCoin) && h.Session.NumCoins > 0) firstCoin = t;
+        }
+        longestGap = MathF.Max(longestGap, 15f - lastEaten);
+        Assert.Equal(SceneState.InGame, h.Session.state);
+        Assert.True(eaten >= 12, $"{eaten} props eaten in 15 s");
+        Assert.True(longestGap <= 2.5f, $"{longestGap:0.0} s without eating anything");
+        Assert.True(firstCoin < 6f, $"first coin at {firstCoin:0.0} s");
+        Assert.Empty(h.Errors);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
