@@ -204,7 +204,7 @@ public sealed class CharCollecter : TavoBehavior
     /// its body (nothing pushes it or bumps off it any more) and flies into the bot while shrinking away.</summary>
     private void SwallowPlayer(GameObject player)
     {
-        gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
+        gameplayManager.PlayerSwallowed(gameObject, GetComponent<Bot>()?.botNameText?.text);
         // The player stops absorbing; its zone goes with its collector.
         GameObject.Destroy(player.GetComponent<CharCollecter>());
         GameObject.Destroy(player.GetComponent<Rigidbody>());
