@@ -248,6 +248,21 @@ public sealed class AbsorptionTests
     }
 
     [Fact]
+    public void BigBotTouchingThePlayerInTheMenu_TakesNothingFromIt()
+    {
+        var h = BootToMenu("Arena");
+        using var _ = h;
+        h.Run(0.3f);
+        var player = Player(h);
+        Bot(player.transform.position + new Vector3(0, 1.4f, -2.4f), 5f);
+        PhysicsSteps(h, 20);
+        Assert.Equal(SceneState.MainMenu, h.Session.state);
+        Assert.NotNull(player.GetComponent<CharCollecter>());
+        Assert.NotNull(player.GetComponent<Rigidbody>());
+        Assert.NotNull(player.GetComponent<Collider>());
+    }
+
+    [Fact]
     public void TwoBumpsWithinHalfASecond_BothKnock_OnePuff()
     {
         var h = BootToMenu("Arena");
