@@ -204,7 +204,9 @@ public sealed class CharCollecter : TavoBehavior
     /// its body (nothing pushes it or bumps off it any more) and flies into the bot while shrinking away.</summary>
     private void SwallowPlayer(GameObject player)
     {
-        gameplayManager.Die(DeathCause.Swallowed, GetComponent<Bot>()?.botNameText?.text);
+        // Outside a run (the menu, the win stage) a bot's touch takes nothing from the player.
+        if (gameplayManager.state != SceneState.InGame) return;
+        gameplayManager.PlayerSwallowed(gameObject, GetComponent<Bot>()?.botNameText?.text);
         // The player stops absorbing; its zone goes with its collector.
         GameObject.Destroy(player.GetComponent<CharCollecter>());
         GameObject.Destroy(player.GetComponent<Rigidbody>());

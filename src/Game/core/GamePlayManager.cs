@@ -20,6 +20,13 @@ public sealed class GamePlayManager : TavoBehavior
     private const float ConfettiHeight = 0.8f;
     private const float ConfettiSeconds = 3f;
 
+    /// <summary>How far a bot's wobbling surface can reach past its sphere, as a share of the radius.</summary>
+    private const float BotSurfaceMargin = 1.15f;
+    /// <summary>The least sine of the camera's elevation over a swallowing bot when it has to be moved out of it.</summary>
+    private const float FramingMinElevation = 0.35f;
+    /// <summary>Seconds the camera takes to back off to where the whole swallowing bot is in view.</summary>
+    private const float FramingGlide = 0.6f;
+
     private FollowCamera? mainVCAM;
     private CharMovement? movement;
     private Rigidbody? playerRigidbody;
@@ -239,6 +246,52 @@ public sealed class GamePlayManager : TavoBehavior
             audioManager.PlaySfx("LevelFail", 1);
             uiManager.SetUIState(UIState.FailLevel, true, 0, 1);
         }, StageResultDelay);
+    }
+
+    /// <summary>
+    /// A bot swallowed the player: the run ends, and the camera shows the bot from outside. Left alone it would keep
+    /// looking at the player drawn into the bot, from wherever it was, often inside a big bot that came from behind.
+    /// </summary>
+    public void PlayerSwallowed(GameObject bot, string? name)
+    {
+        if (state != SceneState.InGame) return;
+        Die(DeathCause.Swallowed, name);
+        FrameFromOutside(bot);
+    }
+
+    /// <summary>Turns the camera to <paramref name="bot"/> and keeps it where it is if the whole bot is in view from
+    /// there; otherwise cuts it out of the bot if it is inside and backs it off to where the bot fits in view.</summary>
+    private void FrameFromOutside(GameObject bot)
+    {
+        if (mainVCAM is null || !bot.Exists()) return;
+        mainVCAM.Follow = null;
+        mainVCAM.LookAt = bot.transform;
+        var rig = mainVCAM.transform;
+        var centre = bot.transform.position;
+        float radius = 0.5f * bot.transform.lossyScale.X * BotSurfaceMargin;
+        var lens = Camera.main;
+        float near = lens?.nearClipPlane ?? 0.3f;
+        // The narrower of the two fields of view: a portrait window is narrower across than up.
+        float halfUp = 0.5f * (lens?.fieldOfView ?? 60f) * MathX.Deg2Rad;
+        float half = MathF.Atan(MathF.Tan(halfUp) * MathF.Min(1f, lens?.aspect ?? 1f));
+        float fit = radius / MathF.Sin(half) + near;
+        var away = rig.position - centre;
+        float dist = away.Length();
+        if (dist >= fit) return;
+        var dir = dist > 1e-4f ? away / dist : Vector3.Normalize(new Vector3(0, camInitialY, camInitialZ));
+        float outside = radius + 2 * near;
+        if (dist < outside)
+        {
+            // Inside the bot: out along the same bearing, from above enough not to look along the floor.
+            if (dir.Y < FramingMinElevation)
+            {
+                var flat = new Vector3(dir.X, 0, dir.Z);
+                flat = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : -Vector3.UnitZ;
+                dir = flat * MathF.Sqrt(1 - FramingMinElevation * FramingMinElevation) + Vector3.UnitY * FramingMinElevation;
+            }
+            rig.position = centre + dir * outside;
+        }
+        rig.DOMove(centre + dir * fit, FramingGlide);
     }
 
     /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>

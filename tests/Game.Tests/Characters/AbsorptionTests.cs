@@ -213,6 +213,55 @@ public sealed class AbsorptionTests
         Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.FailLevel, 3f));
     }
 
+    [Theory]
+    // Small enough to be in view from where the camera stopped: it stays there.
+    [InlineData(1.5f, false)]
+    // Big enough that the trailing camera would be inside it: the camera is put outside and backs off.
+    [InlineData(40f, true)]
+    public void BotSwallowingThePlayerFromBehind_IsSeenFromOutside_ForTheWholeDeathStage(float botScale, bool moves)
+    {
+        var h = BootToMenu("Arena");
+        using var _ = h;
+        h.Run(0.3f);
+        var player = Player(h);
+        StartLevel(h);
+        // Rolling along with the camera trailing behind and above.
+        h.Run(1f);
+        // Both on the floor, just touching: the big sphere's centre is high above the player's.
+        float rise = 0.5f * botScale - 0.5f, touch = 0.5f * botScale + 0.5f;
+        float behind = MathF.Sqrt(touch * touch - rise * rise) - 0.1f;
+        var bot = Bot(player.transform.position + new Vector3(0, rise, -behind), botScale);
+        Assert.True(h.RunUntil(() => h.Session.state == SceneState.DeadStage, 0.5f), "the player was not swallowed");
+        var camera = Engine.Rendering.Camera.main!.transform;
+        var stopped = camera.position;
+        // The surface wobbles a little past the sphere.
+        float radius = 0.5f * botScale * 1.12f;
+        while (h.UI.guiActiveState != UIState.FailLevel)
+        {
+            Assert.True(h.Scene.time.time < 10f, "no failure screen");
+            h.Frames(1);
+            var toBot = bot.transform.position - camera.position;
+            Assert.True(toBot.Length() > radius, $"camera {camera.position} inside the bot at {bot.transform.position}");
+            Assert.True(Vector3.Dot(Vector3.Normalize(toBot), camera.forward) > 0.99f, "the camera does not look at the bot");
+        }
+        Assert.Equal(moves, Vector3.Distance(camera.position, stopped) > 0.01f);
+    }
+
+    [Fact]
+    public void BigBotTouchingThePlayerInTheMenu_TakesNothingFromIt()
+    {
+        var h = BootToMenu("Arena");
+        using var _ = h;
+        h.Run(0.3f);
+        var player = Player(h);
+        Bot(player.transform.position + new Vector3(0, 1.4f, -2.4f), 5f);
+        PhysicsSteps(h, 20);
+        Assert.Equal(SceneState.MainMenu, h.Session.state);
+        Assert.NotNull(player.GetComponent<CharCollecter>());
+        Assert.NotNull(player.GetComponent<Rigidbody>());
+        Assert.NotNull(player.GetComponent<Collider>());
+    }
+
     [Fact]
     public void TwoBumpsWithinHalfASecond_BothKnock_OnePuff()
     {
