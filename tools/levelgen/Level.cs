@@ -342,6 +342,18 @@ internal sealed class Level
 
     private float Next(float lo, float hi) => lo + (float)_rng.NextDouble() * (hi - lo);
 
+    /// <summary>One kind of prop drawn by weight; <paramref name="total"/> is the sum of the weights.</summary>
+    private Mix PickMix(Mix[] mixes, float total)
+    {
+        float pick = (float)_rng.NextDouble() * total;
+        foreach (var m in mixes)
+        {
+            if (pick < m.Weight) return m;
+            pick -= m.Weight;
+        }
+        return mixes[^1];
+    }
+
     // ---- Hazards --------------------------------------------------------------------------------------
 
     /// <summary>Holes beside the road, each in a z band of its own, edged with warning stripes.</summary>
@@ -522,13 +534,7 @@ internal sealed class Level
         for (float z = 16; z < 16 + p.Opening; z += spacing, k++)
         {
             float t = (z - 16) / p.Opening;
-            float pick = (float)_rng.NextDouble() * total;
-            var mix = p.Props[^1];
-            foreach (var m in p.Props)
-            {
-                if (pick < m.Weight) { mix = m; break; }
-                pick -= m.Weight;
-            }
+            var mix = PickMix(p.Props, total);
             var kind = PropCatalog.Get(mix.Kind);
             float size = (0.3f + 0.2f * t) * Next(0.85f, 1.1f);
             float scale = size / kind.NaturalSize;
@@ -578,13 +584,7 @@ internal sealed class Level
             float t = (k + 0.5f) / p.Food;
             float expected = arriving + (0.45f * p.Grown - arriving) * t;
             var at = samples[Math.Min(samples.Count - 1, (int)(t * samples.Count))];
-            float pick = (float)_rng.NextDouble() * total;
-            var mix = p.Props[^1];
-            foreach (var m in p.Props)
-            {
-                if (pick < m.Weight) { mix = m; break; }
-                pick -= m.Weight;
-            }
+            var mix = PickMix(p.Props, total);
             var kind = PropCatalog.Get(mix.Kind);
             float size = expected * Next(0.5f, 1f);
             float scale = size / kind.NaturalSize;
@@ -627,13 +627,7 @@ internal sealed class Level
         int placed = 0;
         for (int attempt = 0; placed < count && attempt < count * 400; attempt++)
         {
-            float pick = (float)_rng.NextDouble() * total;
-            var mix = mixes[^1];
-            foreach (var m in mixes)
-            {
-                if (pick < m.Weight) { mix = m; break; }
-                pick -= m.Weight;
-            }
+            var mix = PickMix(mixes, total);
             var kind = PropCatalog.Get(mix.Kind);
             float size = mix.MinSize + (float)_rng.NextDouble() * (mix.MaxSize - mix.MinSize);
             float scale = size / kind.NaturalSize;
