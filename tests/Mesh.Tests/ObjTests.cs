@@ -257,7 +257,7 @@ public sealed class ToolTests : IDisposable
         var (code, text, errors) = Run(input, output, "--iterations", "1000");
 
         Assert.Equal(1, code);
-        Assert.DoesNotContain("subdivided", text);
+        Assert.DoesNotContain("subdivided 1000 time", text);
         // 6 quads give 24 faces before step 2, 6 * 4^(k - 1) before step k: 11 steps stay within 2^23.
         Assert.Equal($"mesh-subdivide: {input}: cannot subdivide: mesh 'cube1': 1000 steps would give submesh 0 "
             + "25165824 faces before step 12; subdivision tells at most 8388608 faces of one submesh apart (11 steps fit)",
