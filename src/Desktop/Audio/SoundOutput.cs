@@ -27,6 +27,7 @@ internal sealed class SoundOutput : IDisposable
 
     public SoundOutput()
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (Ready) AudioBus.HasListener = true;

@@ -356,6 +356,9 @@ public sealed class WindowLifecycleTests : WindowTest
             Assert.Equal(0, game.ExitCode);
             // Texts of the menu and the level were rasterised at several sizes by now.
             Assert.DoesNotContain("FONT:", game.Output);
+            // Without a sound card (as under Xvfb here) opening the audio device leaves the one warning of the game's
+            // own log, not libasound's probing.
+            Assert.DoesNotContain("ALSA lib", game.Output);
         }
         finally
         {
