@@ -191,6 +191,11 @@ public sealed class ScreenLayoutTests
                 Assert.True(DrawnRect(drawn[at + "/Price/Text"]).xMin >= DrawnRect(drawn[at + "/Price/Coin"]).xMax - 0.5f, $"{at}'s price runs over its coin");
             }
 
+            // On a wide screen the notice takes a wide line rather than a phone's narrow column.
+            float noticeWidth = h.UI.transform.Find("NoticeLine")!.gameObject.GetComponent<RectTransform>()!.sizeDelta.X;
+            if (width == 540) Assert.Equal(1000, noticeWidth);
+            else Assert.True(noticeWidth >= 2000, $"the notice line is {noticeWidth} units wide on a wide screen");
+
             var panel = RectOf(h, "SafeArea/SkinsSection/Panel");
             var parts = new Dictionary<string, Rect>
             {
