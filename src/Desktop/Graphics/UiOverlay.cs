@@ -65,7 +65,9 @@ internal sealed class UiOverlay(Textures textures, TextDrawer text) : IOverlay
     private static void DrawSliced(Texture2D t, Vector4 border, Vector2 center, Vector2 size, float rotation, float pixelScale, Raylib_cs.Color tint)
     {
         float cos = MathF.Cos(rotation * MathF.PI / 180), sin = MathF.Sin(rotation * MathF.PI / 180);
-        foreach (var (src, dst) in Slices(t.Width, t.Height, border, size, pixelScale))
+        Span<(Rectangle Src, Rectangle Dst)> slices = stackalloc (Rectangle, Rectangle)[9];
+        int n = Slices(t.Width, t.Height, border, size, pixelScale, slices);
+        foreach (var (src, dst) in slices[..n])
         {
             // The slice's top-left corner relative to the rectangle's centre, turned with the rectangle.
             var local = new Vector2(dst.X - size.X / 2, dst.Y - size.Y / 2);
@@ -77,10 +79,12 @@ internal sealed class UiOverlay(Textures textures, TextDrawer text) : IOverlay
     /// <summary>
     /// The nine slices of a sprite of <paramref name="textureWidth"/> × <paramref name="textureHeight"/> pixels drawn over
     /// a rectangle of <paramref name="size"/> window pixels: each slice's part of the sprite, and where it goes from the
-    /// rectangle's top-left corner (y down). Empty slices are left out.
+    /// rectangle's top-left corner (y down), written into <paramref name="into"/> (room for nine). Empty slices are left
+    /// out; returns how many were written.
     /// </summary>
-    internal static IEnumerable<(Rectangle Src, Rectangle Dst)> Slices(int textureWidth, int textureHeight, Vector4 border, Vector2 size, float pixelScale)
+    internal static int Slices(int textureWidth, int textureHeight, Vector4 border, Vector2 size, float pixelScale, Span<(Rectangle Src, Rectangle Dst)> into)
     {
+        int n = 0;
         float l = border.X, r = border.Y, top = border.Z, b = border.W;
         float[] sxs = [0, l, textureWidth - r, textureWidth];
         float[] sys = [0, top, textureHeight - b, textureHeight];
@@ -101,8 +105,9 @@ internal sealed class UiOverlay(Textures textures, TextDrawer text) : IOverlay
                 // borders is the sprite's whole cross-section and is scaled as it is.
                 if (col == 1 && l + r > 0 && w < src.Width * density) src = Middle(src, w / density, horizontal: true);
                 if (row == 1 && top + b > 0 && h < src.Height * density) src = Middle(src, h / density, horizontal: false);
-                yield return (src, new Rectangle(dxs[col], dys[row], w, h));
+                into[n++] = (src, new Rectangle(dxs[col], dys[row], w, h));
             }
+        return n;
     }
 
     /// <summary>The middle part, <paramref name="keep"/> sprite pixels long (at least one), of a slice along one axis.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Desktop.Graphics;
+using Raylib_cs;
 
 namespace Desktop.Tests.Graphics;
 
@@ -10,12 +11,19 @@ public sealed class SlicedImageTests
     // The skins button: a 600 x 180 sprite with borders 64, 64, 60, 72 over 270 x 140 canvas units.
     private static readonly Vector4 ButtonBorder = new(64, 64, 60, 72);
 
+    private static List<(Rectangle Src, Rectangle Dst)> Slices(int w, int h, Vector4 border, Vector2 size, float scale)
+    {
+        var into = new (Rectangle, Rectangle)[9];
+        int n = UiOverlay.Slices(w, h, border, size, scale, into);
+        return into[..n].ToList();
+    }
+
     [Fact]
     public void SmallButton_SqueezedMiddle_IsReadFromTheMiddleOfItsSliceAtTheBordersDensity()
     {
         const float scale = 0.375f;
         var size = new Vector2(270, 140) * scale;
-        var slices = UiOverlay.Slices(600, 180, ButtonBorder, size, scale).ToList();
+        var slices = Slices(600, 180, ButtonBorder, size, scale);
         Assert.Equal(9, slices.Count);
         foreach (var (src, dst) in slices)
         {
@@ -39,7 +47,7 @@ public sealed class SlicedImageTests
     public void BarWithoutTopAndBottomBorders_IsScaledWholeAcross()
     {
         // A progress bar: ends of 40, nothing above or below; drawn far smaller than the sprite.
-        var slices = UiOverlay.Slices(256, 64, new Vector4(40, 40, 0, 0), new Vector2(400, 20), 0.375f).ToList();
+        var slices = Slices(256, 64, new Vector4(40, 40, 0, 0), new Vector2(400, 20), 0.375f);
         Assert.Equal(3, slices.Count);
         Assert.All(slices, s => Assert.Equal((0f, 64f), (s.Src.Y, s.Src.Height)));
     }
@@ -47,7 +55,7 @@ public sealed class SlicedImageTests
     [Fact]
     public void StretchedPanel_UsesItsWholeMiddle()
     {
-        var slices = UiOverlay.Slices(256, 256, new Vector4(60, 60, 60, 60), new Vector2(760, 520), 1f).ToList();
+        var slices = Slices(256, 256, new Vector4(60, 60, 60, 60), new Vector2(760, 520), 1f);
         Assert.Equal((60f, 60f, 136f, 136f), (slices[4].Src.X, slices[4].Src.Y, slices[4].Src.Width, slices[4].Src.Height));
     }
 }
