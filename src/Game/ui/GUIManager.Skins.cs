@@ -27,6 +27,11 @@ public sealed partial class GUIManager
     private const float SkinsPanelBallGap = 90f;
     private const float SkinsPanelEdgeMargin = 36f;
 
+    /// <summary>Canvas units the wide panel leaves free at the top (the coin counter and its gains) and at the foot
+    /// (the notice line and SOUND OFF).</summary>
+    private const float SkinsPanelTopRoom = 290f;
+    private const float SkinsPanelBottomRoom = 260f;
+
     /// <summary>Spread and speed of the counter's count-down on a purchase (the success screen's reward uses the same).</summary>
     private const float PurchaseSpreadFactor = 100f;
     private const float PurchaseAnimSpeed = 1f;
@@ -184,7 +189,9 @@ public sealed partial class GUIManager
             float left = side.X + SkinsPanelBallGap;
             if (left + size.X <= area.xMax - SkinsPanelEdgeMargin)
             {
-                float y = Math.Clamp(side.Y, area.yMin + SkinsPanelEdgeMargin + size.Y / 2, area.yMax - SkinsPanelEdgeMargin - size.Y / 2);
+                // Level with the ball, kept between the coin counter's band and the notice line's.
+                float low = area.yMin + SkinsPanelBottomRoom + size.Y / 2, high = area.yMax - SkinsPanelTopRoom - size.Y / 2;
+                float y = low <= high ? Math.Clamp(side.Y, low, high) : (area.yMin + area.yMax) / 2;
                 place = new Vector2(left + size.X / 2, y);
             }
         }
