@@ -86,12 +86,12 @@ internal sealed class UiOverlay(Textures textures, TextDrawer text) : IOverlay
     {
         int n = 0;
         float l = border.X, r = border.Y, top = border.Z, b = border.W;
-        float[] sxs = [0, l, textureWidth - r, textureWidth];
-        float[] sys = [0, top, textureHeight - b, textureHeight];
+        Span<float> sxs = [0, l, textureWidth - r, textureWidth];
+        Span<float> sys = [0, top, textureHeight - b, textureHeight];
         // Borders shrink together when the rectangle is smaller than they are.
         float k = MathF.Min(1, MathF.Min(size.X / MathF.Max(1e-3f, (l + r) * pixelScale), size.Y / MathF.Max(1e-3f, (top + b) * pixelScale)));
-        float[] dxs = [0, l * pixelScale * k, size.X - r * pixelScale * k, size.X];
-        float[] dys = [0, top * pixelScale * k, size.Y - b * pixelScale * k, size.Y];
+        Span<float> dxs = [0, l * pixelScale * k, size.X - r * pixelScale * k, size.X];
+        Span<float> dys = [0, top * pixelScale * k, size.Y - b * pixelScale * k, size.Y];
         float density = pixelScale * k;
         for (int row = 0; row < 3; row++)
             for (int col = 0; col < 3; col++)
