@@ -275,4 +275,21 @@ public sealed class ScreenLayoutTests
         }
         Assert.Equal(successLabel, noThanks, 2);
     }
+
+    [Fact]
+    public void LostRun_NextRunShowsItsRacePositionAgain()
+    {
+        using var h = PlayToResult(1280, 720, win: false);
+        var button = h.UI.transform.Find("LevelFailedSection/ButtonNormal")!.gameObject.GetComponent<Button>()!;
+        h.Tap(button.screenCenter);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "No thanks did not lead to the menu");
+        h.Run(0.3f);
+        StartLevel(h);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.InGame, 2f), "the next run did not show its header");
+        PhysicsSteps(h, 2);
+        var race = Drawn(h).GetValueOrDefault("SafeArea/CurrentLevelProgress/RaceTypeLevelText");
+        Assert.True(race.graphic is not null, "the next run shows no race position");
+        Assert.Equal(1f, race.color.a, 3);
+        Assert.Empty(h.Errors);
+    }
 }
