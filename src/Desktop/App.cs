@@ -75,6 +75,7 @@ internal static class App
         // that gives the reason, instead of a window with half a game in it.
         var scene = new Scene("Main");
         Screen.SetSize(GameView.DefaultRenderWidth, GameView.ScreenHeightFor(GameView.DefaultRenderWidth, settings.Current.Width, settings.Current.Height));
+        Screen.SetWindowSize(settings.Current.Width, settings.Current.Height);
         GameBoot.Prepare();
         if (options.Overlay is not null) Resources.Overlay = options.Overlay;
         Exception? startupFault = null;

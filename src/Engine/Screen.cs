@@ -41,6 +41,8 @@ public sealed class ScreenState
     private int _requestedWidth;
     private int _requestedHeight;
     private bool _fullScreen;
+    private int _windowWidth;
+    private int _windowHeight;
 
     public int width { get { lock (_lock) return _width; } }
 
@@ -76,6 +78,26 @@ public sealed class ScreenState
     {
         get { lock (_lock) return _fullScreen; }
         set { lock (_lock) _fullScreen = value; }
+    }
+
+    /// <summary>
+    /// Width and height in pixels of the window the screen is shown in, stretched over it (the screen's own size until the
+    /// front-end or a test reports a window). Sizes meant to read the same on any window, such as the smallest text,
+    /// are set in these pixels.
+    /// </summary>
+    public (int width, int height) windowSize
+    {
+        get { lock (_lock) return _windowWidth > 0 ? (_windowWidth, _windowHeight) : (_width, _height); }
+    }
+
+    /// <summary>The front-end (or a test) reports the size of the window the screen is shown in.</summary>
+    public void SetWindowSize(int w, int h)
+    {
+        lock (_lock)
+        {
+            _windowWidth = Math.Max(1, w);
+            _windowHeight = Math.Max(1, h);
+        }
     }
 
     /// <summary>The game asks for a render resolution.</summary>
@@ -153,6 +175,12 @@ public static class Screen
 
     /// <inheritdoc cref="ScreenState.SetSize"/>
     public static void SetSize(int w, int h, Rect? safe = null) => Current.SetSize(w, h, safe);
+
+    /// <inheritdoc cref="ScreenState.windowSize"/>
+    public static (int width, int height) windowSize => Current.windowSize;
+
+    /// <inheritdoc cref="ScreenState.SetWindowSize"/>
+    public static void SetWindowSize(int w, int h) => Current.SetWindowSize(w, h);
 }
 
 /// <summary>Frame pacing requested by the game and honoured by the front-end.</summary>

@@ -14,10 +14,15 @@ namespace Desktop.Graphics;
 internal sealed class LabelOverlay(SceneRenderer renderer, TextDrawer text) : IOverlay
 {
     /// <summary>Smallest and largest line height as a share of the window's height, so that far labels stay legible
-    /// and near ones modest at any window size; never below <see cref="MinPixels"/>.</summary>
+    /// and near ones modest at any window size; never below <see cref="MinPixels"/>, nor below the floor of the UI's
+    /// small texts (<see cref="LegibleText.FloorPixels"/>), which a wide window's height alone would leave them under.</summary>
     private const float MinShare = 0.018f, MaxShare = 0.075f, MinPixels = 11f;
 
     private readonly List<(TextLabel Label, float Depth)> _visible = [];
+
+    /// <summary>The line height, in window pixels, of the farthest labels in a window of this size.</summary>
+    internal static float MinLinePixels(int windowWidth, int windowHeight) =>
+        MathF.Max(MathF.Max(MinPixels, MinShare * windowHeight), LegibleText.FloorPixels(windowWidth, windowHeight));
 
     public void Draw(Scene scene, GameView view)
     {
@@ -41,7 +46,7 @@ internal sealed class LabelOverlay(SceneRenderer renderer, TextDrawer text) : IO
             if (MathF.Abs(ndc.X) > 1.3f || MathF.Abs(ndc.Y) > 1.3f) continue;
             var at = new Vector2((ndc.X + 1) / 2 * view.WindowWidth, (1 - ndc.Y) / 2 * view.WindowHeight);
             float linePixels = label.worldLineHeight * f / depth * view.WindowHeight / 2;
-            float clamped = Math.Clamp(linePixels, MathF.Max(MinPixels, MinShare * view.WindowHeight),
+            float clamped = Math.Clamp(linePixels, MinLinePixels(view.WindowWidth, view.WindowHeight),
                 MathF.Max(MinPixels, MaxShare * view.WindowHeight));
             float pixelScale = clamped / MathF.Max(1e-3f, label.fontSize);
             text.Draw(label.font, label.GetRuns(), pixelScale, at, Vector2.Zero, 0, label.alignment, label.outlineColor,

@@ -152,6 +152,7 @@ internal sealed class GameView : IDisposable
         int sh = ScreenHeightFor(sw, w, h);
         (ScreenWidth, ScreenHeight) = (sw, sh);
         if (tellGame && (Screen.width != sw || Screen.height != sh)) Screen.SetSize(sw, sh);
+        if (tellGame && Screen.windowSize != (w, h)) Screen.SetWindowSize(w, h);
     }
 
     /// <summary>A window position (pixels from the top-left) as game screen pixels (from the bottom-left).</summary>

@@ -50,6 +50,15 @@ public abstract class TextGraphic : Graphic, Engine.Tweening.ITextTarget
     /// <summary>Outline thickness in canvas units; 0 for none.</summary>
     public float outlineWidth;
 
+    /// <summary>
+    /// Whether the text, under a canvas, is drawn with lines at least <see cref="LegibleText.FloorPixels"/> window pixels
+    /// high (at its own <see cref="fontSize"/>; size tags scale with it), enlarged with its rectangle about the pivot
+    /// where the canvas's scale would make it smaller. For small texts that must stay readable in any window: a canvas
+    /// that fits a portrait layout whole into a wide desktop window leaves them only a few pixels high. Layout and
+    /// hit-testing keep the canvas's own rectangle.
+    /// </summary>
+    public bool keepLegible;
+
     /// <summary>The text as runs of one size and colour, tags removed; the colours carry the text's opacity.</summary>
     public IReadOnlyList<TextRun> GetRuns() => RichText.Parse(text, fontSize, color, richText);
 

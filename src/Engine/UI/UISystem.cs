@@ -20,7 +20,8 @@ public enum UIDrawKind
 /// <param name="center">The rectangle's centre in screen pixels.</param>
 /// <param name="size">Width and height in screen pixels, scale included.</param>
 /// <param name="rotation">Counter-clockwise turn about the centre, in degrees.</param>
-/// <param name="pixelScale">Screen pixels per canvas unit along the rectangle's height: multiplies font sizes, outline widths and slice borders.</param>
+/// <param name="pixelScale">Screen pixels per canvas unit along the rectangle's height: multiplies font sizes, outline widths and slice borders.
+/// For a text kept legible it includes the enlargement that brings it up to the floor, as do its rectangle and corners.</param>
 /// <param name="corners">The four corners in screen pixels: bottom-left, top-left, top-right, bottom-right.</param>
 /// <param name="color">Tint and opacity.</param>
 /// <param name="sprite">The image's sprite; null for text and for plain rectangles.</param>
@@ -147,7 +148,7 @@ public sealed class UISystem : SceneSystem
         for (int i = 0; i < t.childCount; i++) Collect(t.GetChild(i), into);
     }
 
-    private static UIDrawItem? MakeItem(Graphic g)
+    private UIDrawItem? MakeItem(Graphic g)
     {
         var rt = g.rectTransform;
         if (rt is null) return null;
@@ -161,11 +162,32 @@ public sealed class UISystem : SceneSystem
         };
         if (g is TextGraphic tg && string.IsNullOrEmpty(tg.text)) return null;
         var corners = rt.GetWorldCorners();
+        float pixelScale = MathF.Abs(s.Y);
+        if (g is TextGraphic { keepLegible: true } legible)
+        {
+            float k = LegibleEnlargement(legible.fontSize * pixelScale);
+            if (k > 1f)
+            {
+                // Grown about the pivot, so that a text kept to a corner or an edge stays there.
+                var pivot = g.transform.position;
+                for (int i = 0; i < corners.Length; i++) corners[i] = pivot + (corners[i] - pivot) * k;
+                pixelScale *= k;
+            }
+        }
         var center = (corners[0] + corners[2]) / 2;
         var right = corners[3] - corners[0];
         var up = corners[1] - corners[0];
         var size = new Vector2(new Vector2(right.X, right.Y).Length(), new Vector2(up.X, up.Y).Length());
         float rotation = MathF.Atan2(right.Y, right.X) * MathX.Rad2Deg;
-        return new UIDrawItem(g, kind, new Vector2(center.X, center.Y), size, rotation, MathF.Abs(s.Y), corners, g.color, (g as Image)?.sprite);
+        return new UIDrawItem(g, kind, new Vector2(center.X, center.Y), size, rotation, pixelScale, corners, g.color, (g as Image)?.sprite);
+    }
+
+    /// <summary>How much a legible text whose lines are this many screen pixels high is enlarged in the scene's window.</summary>
+    private float LegibleEnlargement(float lineScreenPixels)
+    {
+        var screen = Scene.screen;
+        var (ww, wh) = screen.windowSize;
+        float windowPerScreen = (float)wh / Math.Max(1, screen.height);
+        return LegibleText.Enlargement(lineScreenPixels * windowPerScreen, ww, wh);
     }
 }

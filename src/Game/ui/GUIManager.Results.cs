@@ -45,6 +45,16 @@ public sealed partial class GUIManager
         }
     }
 
+    /// <summary>
+    /// A lost run's race position fades out with the dim: what it last read ("7th") is no finishing place. The success
+    /// screen keeps it, since there it is one. The header is faded in again with the next run.
+    /// </summary>
+    private void FadeOutRacePosition()
+    {
+        if (!_levelProgressSectionUi.activeSelf || GameType != GameType.Race) return;
+        _raceText.DOFade(0, DimDuration);
+    }
+
     /// <summary>Opens the success screen with the level's result: its multiplier and the coins each button banks.</summary>
     private void InitLevelSuccessSectionUi(LevelResult result)
     {

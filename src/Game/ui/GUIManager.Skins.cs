@@ -20,6 +20,18 @@ public sealed partial class GUIManager
     private const float SkinsCloseSeconds = 0.125f;
     private const float SkinsPanelStartScale = 0.8f;
 
+    /// <summary>Where the panel sits on a narrow screen: over the middle, below the levels strip.</summary>
+    private static readonly Vector2 SkinsPanelNarrowPosition = new(0, -260);
+
+    /// <summary>Canvas units between the menu ball and the panel beside it, and between the panel and the screen's edges.</summary>
+    private const float SkinsPanelBallGap = 90f;
+    private const float SkinsPanelEdgeMargin = 36f;
+
+    /// <summary>Canvas units the wide panel leaves free at the top (the coin counter and its gains) and at the foot
+    /// (the notice line and SOUND OFF).</summary>
+    private const float SkinsPanelTopRoom = 290f;
+    private const float SkinsPanelBottomRoom = 260f;
+
     /// <summary>Spread and speed of the counter's count-down on a purchase (the success screen's reward uses the same).</summary>
     private const float PurchaseSpreadFactor = 100f;
     private const float PurchaseAnimSpeed = 1f;
@@ -146,6 +158,7 @@ public sealed partial class GUIManager
         _skinsMessage.text = "";
         RefreshSkinCells();
         _skinsSectionUi.SetActive(true);
+        PlaceSkinsPanel();
         _isTransition = true;
         _skinsBackdrop.DOFade(SkinsBackdropAlpha, SkinsOpenSeconds);
         _skinsPanel.DOKill();
@@ -155,6 +168,54 @@ public sealed partial class GUIManager
             _isTransition = false;
             guiActiveState = UIState.Skins;
         });
+    }
+
+    /// <summary>
+    /// Puts the panel beside the menu ball, to its right and level with it, where the screen is wide enough for both,
+    /// so that the ball shows the skin it is given; on a narrow screen the panel sits over the middle.
+    /// </summary>
+    private void PlaceSkinsPanel()
+    {
+        var rt = Part<RectTransform>(_skinsPanel.gameObject);
+        var area = rt.parentRect?.rect ?? throw new InvalidOperationException("the skins panel is not under a rectangle");
+        var place = SkinsPanelNarrowPosition;
+        var ball = BallScreenRect();
+        if (ball is { } b)
+        {
+            // The ball's right side and middle in the panel's parent's units, from the parent's centre.
+            var parent = _skinsPanel.parent!;
+            var side = parent.InverseTransformPoint(new Vector3(b.xMax, b.center.Y, 0));
+            var size = rt.sizeDelta;
+            float left = side.X + SkinsPanelBallGap;
+            if (left + size.X <= area.xMax - SkinsPanelEdgeMargin)
+            {
+                // Level with the ball, kept between the coin counter's band and the notice line's.
+                float low = area.yMin + SkinsPanelBottomRoom + size.Y / 2, high = area.yMax - SkinsPanelTopRoom - size.Y / 2;
+                float y = low <= high ? Math.Clamp(side.Y, low, high) : (area.yMin + area.yMax) / 2;
+                place = new Vector2(left + size.X / 2, y);
+            }
+        }
+        if (rt.anchoredPosition != place) rt.anchoredPosition = place;
+    }
+
+    /// <summary>The player's ball on the screen, in screen pixels; null without a ball or a camera.</summary>
+    internal Rect? BallScreenRect()
+    {
+        if (!_playerTransform.Exists() || MainCamera is not { } camera) return null;
+        var bounds = _playerTransform.gameObject.GetComponent<MeshRenderer>()?.bounds
+                     ?? new Bounds(_playerTransform.position, _playerTransform.lossyScale * 0.5f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = bounds.center + bounds.extents * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var p = camera.WorldToScreenPoint(corner);
+            if (p.Z <= 0) return null;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X);
+            y1 = MathF.Max(y1, p.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private void KillSkinsSection()

@@ -284,6 +284,7 @@ public sealed partial class GUIManager : TavoBehavior
                 delayed = InitSkinsSection;
                 break;
             case UIState.FailLevel:
+                if (!_dimBgPanel.activeSelf) FadeOutRacePosition();
                 DoDimBg(InitLevelFailedSectionUi);
                 delayed = null;
                 break;
@@ -309,6 +310,8 @@ public sealed partial class GUIManager : TavoBehavior
     protected override void Update()
     {
         UpdatePauseAndMute();
+        // The window may change its shape while the skins screen is open.
+        if (_skinsSectionUi.activeSelf) PlaceSkinsPanel();
         if (!GameBoot.DeveloperKeys) return;
         if (Input.GetKeyDown(KeyCode.G))
             PopText("asd" + NumberText.Float(scene!.time.deltaTime), false, "#FFFFFF");

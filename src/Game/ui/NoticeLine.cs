@@ -19,7 +19,14 @@ public sealed class NoticeLine : Behaviour
     /// <summary>Longest fault text shown; the log has all of it.</summary>
     private const int MaxFaultLength = 160;
 
+    /// <summary>Widest the line grows to on a wide screen, in canvas units, so that a notice takes one line there; and
+    /// the room it leaves at each side for the corners' texts. The layout's own width is the narrowest.</summary>
+    private const float WidestLine = 2600f;
+    private const float CornerRoom = 400f;
+
     private Text? _text;
+    private RectTransform? _rect;
+    private float _layoutWidth;
     private int _storeFaultsTold;
     private readonly Queue<string> _waiting = new();
     private readonly HashSet<string> _told = new(StringComparer.Ordinal);
@@ -28,6 +35,8 @@ public sealed class NoticeLine : Behaviour
     protected override void Awake()
     {
         _text = GetComponent<Text>();
+        _rect = GetComponent<RectTransform>();
+        _layoutWidth = _rect?.sizeDelta.X ?? 0;
         Log.CallbackFailed += OnFault;
     }
 
@@ -42,6 +51,7 @@ public sealed class NoticeLine : Behaviour
     protected override void Update()
     {
         if (_text is null) return;
+        FitWidth();
         // Progress is opened by the level manager at creation; until then there is nothing to tell.
         if (PlayerPreferences.Exists)
         {
@@ -60,6 +70,14 @@ public sealed class NoticeLine : Behaviour
             .AppendInterval(holdSeconds)
             .Append(_text.DOFade(0, FadeSeconds))
             .SetTarget(_text);
+    }
+
+    /// <summary>Widens the line with a wide screen (a desktop window) rather than wrapping a notice in a narrow column.</summary>
+    private void FitWidth()
+    {
+        if (_rect?.parentRect is not { } parent) return;
+        float width = MathF.Max(_layoutWidth, MathF.Min(WidestLine, parent.size.X - 2 * CornerRoom));
+        if (_rect.sizeDelta.X != width) _rect.sizeDelta = _rect.sizeDelta with { X = width };
     }
 
     /// <summary>Queues a notice unless it was told already.</summary>

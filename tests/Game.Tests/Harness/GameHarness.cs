@@ -26,6 +26,8 @@ public sealed class GameHarness : IDisposable
         _log = Log.Capture();
         Scene = new Scene("Main");
         Scene.screen.SetSize(screenWidth, screenHeight);
+        // The window the game's screen is stretched over, as the desktop shows it: the size the test asks for.
+        Scene.screen.SetWindowSize(screenWidth, screenHeight);
     }
 
     public Scene Scene { get; }
