@@ -69,6 +69,13 @@ internal sealed partial class SubdivisionStep
         _c = topo.faces.CornerCount;
     }
 
+    private static bool IsIdentity(int[] indices)
+    {
+        for (int i = 0; i < indices.Length; i++)
+            if (indices[i] != i) return false;
+        return true;
+    }
+
     public MeshData Run(bool asTriangles, bool more)
     {
         int ranges = _work.Ranges(_c);
@@ -93,7 +100,10 @@ internal sealed partial class SubdivisionStep
         // reserved as new position i and gets its moved place from the vertex points. Every element of
         // the new arrays is written below, so they need no clearing.
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
-        _pIdx = GC.AllocateUninitializedArray<int>(newV);
+        // A last step without seams on data whose vertices are its positions gives the same again: its
+        // position indices count up and are only worked out in scratch memory.
+        bool sameIndices = asTriangles && seams == 0 && _v == _p && IsIdentity(_old.posIndices);
+        _pIdx = sameIndices ? ArrayPool<int>.Shared.Rent(newV) : GC.AllocateUninitializedArray<int>(newV);
         Array.Copy(_old.posIndices, _pIdx, _v);
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
@@ -136,7 +146,8 @@ internal sealed partial class SubdivisionStep
             normalPerPosition = true,
             positions = _pos,
             normals = _hasN ? _nrm : null,
-            posIndices = _pIdx,
+            posIndices = sameIndices ? [] : _pIdx,
+            verticesArePositions = sameIndices,
             tangents = _hasT ? _tan : null,
         };
         for (int ch = 0; ch < 4; ch++)
@@ -177,6 +188,7 @@ internal sealed partial class SubdivisionStep
                 ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
                 : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
+        if (sameIndices) ArrayPool<int>.Shared.Return(_pIdx);
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         ArrayPool<int>.Shared.Return(_edgeVertex);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace MeshTopology;
@@ -172,8 +173,11 @@ public static partial class CatmullClark
         CheckForVertexKeys(data, iterations);
         string kept = data.name;
         using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
-        data.MakeNormalPerPosition(topology, options.threads);
-        data = Steps(Step(data, topology, options, iterations == 1, iterations > 1), iterations - 1, options, asTriangles: true);
+        // The per-position normals serve the first step alone: their array goes back to the pool after it.
+        bool pooledNormals = data.MakeNormalPerPosition(topology, options.threads, pooled: true);
+        var first = Step(data, topology, options, iterations == 1, iterations > 1);
+        if (pooledNormals) ArrayPool<System.Numerics.Vector3>.Shared.Return(data.normals!);
+        data = Steps(first, iterations - 1, options, asTriangles: true);
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data.ToTriangles(shareChannels: true);
     }
