@@ -171,7 +171,11 @@ public sealed partial class MeshBench : IBenchSuite
         MeshData data = null!, result = null!;
         Topology topo = null!;
         Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false)), "ms");
-        Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
+        Report(name + "_topology", Best(runs, () =>
+        {
+            topo?.Dispose();
+            return topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: threads);
+        }), "ms");
         data.MakeNormalPerPosition(topo);
         Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, options, false, false)), "ms");
         Report(name + "_step_with_adjacency", Best(runs, () => { result.topology?.Dispose(); return result = CatmullClark.Step(data, topo, options, false, true); }), "ms");
