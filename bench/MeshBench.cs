@@ -13,7 +13,8 @@ using EngineMesh = Engine.Rendering.Mesh;
 /// later step in one process, and its peak memory beside the size of the meshes it holds. Also OBJ writing
 /// and reading. The page faults of the best single-thread run show how much fresh memory it touched: on
 /// this kind of machine a first touch costs about a microsecond per 4 KB page, warm process or not.
-/// Arguments: [runs] [--no-tool] [--case NAME] (only the cases whose name starts with NAME).
+/// Arguments: [runs] [--no-tool] [--case NAME] (only the cases whose name starts with NAME)
+/// [--write-inputs DIR] (only write the cases' OBJ files there, to run the tool on by hand).
 /// </summary>
 public sealed partial class MeshBench : IBenchSuite
 {
@@ -41,6 +42,14 @@ public sealed partial class MeshBench : IBenchSuite
                 Phases("cube128", MeshShapes.GridCube(128, false), runs, threads);
                 Phases("grid256", MeshShapes.Grid(256), runs, threads);
             }
+            return 0;
+        }
+        int inputs = Array.IndexOf(args, "--write-inputs");
+        if (inputs >= 0 && inputs + 1 < args.Length)
+        {
+            Directory.CreateDirectory(args[inputs + 1]);
+            foreach (var (name, make, _) in Cases)
+                ObjWriter.Write(Path.Combine(args[inputs + 1], name + ".obj"), MeshX.FromMesh(make().ToEngineMesh()));
             return 0;
         }
         int at = Array.IndexOf(args, "--case");

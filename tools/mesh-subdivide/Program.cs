@@ -32,11 +32,13 @@ public static class Program
             // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
             // its memory instead of taking more from the system.
             GC.Collect();
+            if (stats) output.WriteLine($"after reading: {Resident()}");
 
             var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
             var result = CatmullClark.Subdivide(mesh, iterations, options);
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
+            if (stats) output.WriteLine($"after subdividing: {Resident()}");
             if (repeat > 1)
             {
                 // The same steps again in this process, warm: for comparing the first step with later ones.
@@ -56,6 +58,7 @@ public static class Program
             output.WriteLine($"wrote {outputPath} ({Ms(clock)})");
             if (stats)
             {
+                output.WriteLine($"after writing: {Resident()}");
                 long meshes = inputBytes + (ReferenceEquals(result, mesh) ? 0 : MeshBytes(result));
                 using var self = Process.GetCurrentProcess();
                 output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
@@ -158,6 +161,13 @@ public static class Program
         foreach (var uv in m.uvs) bytes += 8L * (uv?.Length ?? 0);
         bytes += 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
         return bytes;
+    }
+
+    /// <summary>The process's resident memory now and at its peak so far.</summary>
+    private static string Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return $"resident {self.WorkingSet64 / 1e6:0.0} MB, peak {self.PeakWorkingSet64 / 1e6:0.0} MB";
     }
 
     private static string Ms(Stopwatch clock) => $"{clock.Elapsed.TotalMilliseconds:0.0} ms";
