@@ -8,8 +8,9 @@ public static partial class CatmullClark
     /// <summary>One step over packed data; see <see cref="SubdivisionStep"/>.</summary>
     /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes a triangle mesh).</param>
     /// <param name="more">Another step follows: give the result its adjacency, taken from this step's.</param>
-    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more) =>
-        new SubdivisionStep(old, topo, options).Run(asTriangles, more);
+    /// <param name="facesLater">Store no faces: the result's <see cref="MeshData.pendingFaces"/> gives them, and owns <paramref name="topo"/> until it is disposed.</param>
+    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more, bool facesLater = false) =>
+        new SubdivisionStep(old, topo, options).Run(asTriangles, more, facesLater);
 }
 
 /// <summary>
@@ -21,7 +22,7 @@ public static partial class CatmullClark
 /// loop over flat arrays, one channel at a time, whose iterations write disjoint elements: with several
 /// threads the loops are cut into ranges and the result stays the same bit for bit.
 /// </summary>
-internal sealed partial class SubdivisionStep
+internal sealed partial class SubdivisionStep : IDisposable
 {
     private const sbyte Boundary = (sbyte)EdgeType.boundary;
     private const sbyte Back = (sbyte)EdgeType.back;
@@ -76,7 +77,7 @@ internal sealed partial class SubdivisionStep
         return true;
     }
 
-    public MeshData Run(bool asTriangles, bool more)
+    public MeshData Run(bool asTriangles, bool more, bool facesLater = false)
     {
         int ranges = _work.Ranges(_c);
         _type = ArrayPool<sbyte>.Shared.Rent(_c);
@@ -170,6 +171,7 @@ internal sealed partial class SubdivisionStep
             result.uvs[ch] = uv;
         }
         if (asTriangles) result.triangles = FacesAsTriangles();
+        else if (facesLater) result.pendingFaces = this;
         else result.faces = Faces();
         if (more && !asTriangles && _topo.derivable)
         {
@@ -189,9 +191,24 @@ internal sealed partial class SubdivisionStep
                 : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
         if (sameIndices) ArrayPool<int>.Shared.Return(_pIdx);
+        if (!facesLater) ReturnTables();
+        return result;
+    }
+
+    private void ReturnTables()
+    {
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         ArrayPool<int>.Shared.Return(_edgeVertex);
-        return result;
+        _type = [];
+        _edgePos = _edgeVertex = [];
+    }
+
+    /// <summary>After the faces were given (<see cref="MeshData.pendingFaces"/>): gives the edge tables and the old adjacency back.</summary>
+    public void Dispose()
+    {
+        if (_type.Length == 0) return;
+        ReturnTables();
+        _topo.Dispose();
     }
 }

@@ -30,6 +30,12 @@ internal sealed class MeshData
     public int[][]? triangles;
 
     /// <summary>
+    /// When set, the faces are not stored: the step that made the data gives them face by face, for a
+    /// writer that puts them straight into a file. <see cref="faces"/> is then empty.
+    /// </summary>
+    public SubdivisionStep? pendingFaces;
+
+    /// <summary>
     /// Set on a step's result that only becomes a triangle mesh: vertex i is position i, and
     /// <see cref="posIndices"/> is left empty.
     /// </summary>

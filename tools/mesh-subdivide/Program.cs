@@ -36,7 +36,8 @@ public static class Program
 
             var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
-            var result = CatmullClark.Subdivide(mesh, iterations, options);
+            // The last step's faces are not stored but made one old face at a time while they are written.
+            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
             if (stats) output.WriteLine($"after subdividing: {Resident()}");
             if (repeat > 1)
@@ -47,14 +48,16 @@ public static class Program
                 {
                     var again = ObjReader.ReadData(input).data;
                     clock.Restart();
-                    GC.KeepAlive(CatmullClark.Subdivide(again, iterations, options));
+                    var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
                     best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+                    warm.pendingFaces?.Dispose();
                 }
                 output.WriteLine($"warm best of {repeat - 1}: {best:0.0} ms");
             }
 
             clock.Restart();
             ObjWriter.Write(outputPath, result, names);
+            result.pendingFaces?.Dispose();
             output.WriteLine($"wrote {outputPath} ({Ms(clock)})");
             if (stats)
             {
@@ -149,8 +152,9 @@ public static class Program
 
     private static string Counts(MeshData m)
     {
-        int submeshes = m.faces.SubmeshCount;
-        return $"{m.positions?.Length ?? 0} positions, {m.VertexCount} vertices, {m.faces.FaceCount} faces in {submeshes} submesh{(submeshes == 1 ? "" : "es")}";
+        int submeshes = m.pendingFaces?.SubmeshCount ?? m.faces.SubmeshCount;
+        int faces = m.pendingFaces?.PendingFaceCount ?? m.faces.FaceCount;
+        return $"{m.positions?.Length ?? 0} positions, {m.VertexCount} vertices, {faces} faces in {submeshes} submesh{(submeshes == 1 ? "" : "es")}";
     }
 
     /// <summary>Bytes a mesh holds in packed form: its channel arrays and its face arrays.</summary>
@@ -159,7 +163,10 @@ public static class Program
         long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.posIndices.Length;
         bytes += 12L * (m.normals?.Length ?? 0) + 12L * (m.tangents?.Length ?? 0);
         foreach (var uv in m.uvs) bytes += 8L * (uv?.Length ?? 0);
-        bytes += 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
+        // Faces given while writing count as what storing them would take: four corners per quad and the starts.
+        bytes += m.pendingFaces is { } pending
+            ? 4L * (4L * pending.PendingFaceCount + pending.PendingFaceCount + 1 + pending.SubmeshCount + 1)
+            : 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
         return bytes;
     }
 
