@@ -195,6 +195,8 @@ internal sealed partial class SubdivisionStep : IDisposable
         return result;
     }
 
+    private bool _returned;
+
     private void ReturnTables()
     {
         ArrayPool<sbyte>.Shared.Return(_type);
@@ -202,12 +204,13 @@ internal sealed partial class SubdivisionStep : IDisposable
         ArrayPool<int>.Shared.Return(_edgeVertex);
         _type = [];
         _edgePos = _edgeVertex = [];
+        _returned = true;
     }
 
     /// <summary>After the faces were given (<see cref="MeshData.pendingFaces"/>): gives the edge tables and the old adjacency back.</summary>
     public void Dispose()
     {
-        if (_type.Length == 0) return;
+        if (_returned) return;
         ReturnTables();
         _topo.Dispose();
     }
