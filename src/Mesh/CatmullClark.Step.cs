@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MeshTopology;
 
@@ -101,11 +102,20 @@ internal sealed partial class SubdivisionStep : IDisposable
         // reserved as new position i and gets its moved place from the vertex points. Every element of
         // the new arrays is written below, so they need no clearing.
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
-        // A last step without seams on data whose vertices are its positions gives the same again: its
-        // position indices count up and are only worked out in scratch memory.
-        bool sameIndices = asTriangles && seams == 0 && _v == _p && IsIdentity(_old.posIndices);
-        _pIdx = sameIndices ? ArrayPool<int>.Shared.Rent(newV) : GC.AllocateUninitializedArray<int>(newV);
-        Array.Copy(_old.posIndices, _pIdx, _v);
+        // A last step without seams on data whose vertices are its positions gives the same again.
+        bool sameIndices = (asTriangles || facesLater) && seams == 0 && _v == _p && IsIdentity(_old.posIndices);
+        // Such a last step's position indices count up (vertex i at position i) and are not written.
+        _pIdx = sameIndices ? [] : GC.AllocateUninitializedArray<int>(newV);
+        if (!sameIndices)
+        {
+            Array.Copy(_old.posIndices, _pIdx, _v);
+            var pIdx = _pIdx;
+            int p0 = _p, v0 = _v;
+            _work.For(_f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+            {
+                for (int f = a; f < b; f++) pIdx[v0 + f] = p0 + f;
+            });
+        }
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
         _work.For(_f, FacePoints);
@@ -190,7 +200,6 @@ internal sealed partial class SubdivisionStep : IDisposable
                 ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
                 : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
-        if (sameIndices) ArrayPool<int>.Shared.Return(_pIdx);
         if (!facesLater) ReturnTables();
         return result;
     }

@@ -36,8 +36,8 @@ internal sealed class MeshData
     public SubdivisionStep? pendingFaces;
 
     /// <summary>
-    /// Set on a step's result that only becomes a triangle mesh: vertex i is position i, and
-    /// <see cref="posIndices"/> is left empty.
+    /// Set on a last step's result that only becomes a triangle mesh or is written with its faces given
+    /// later: vertex i is position i, and <see cref="posIndices"/> is left empty.
     /// </summary>
     public bool verticesArePositions;
 

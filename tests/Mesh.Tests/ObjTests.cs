@@ -53,9 +53,12 @@ public sealed class ObjTests
         return w.ToString();
     }
 
-    // Seams, boundaries, n-gons and two submeshes (the patchwork), a seam cube, and random models with
-    // repeated vertices and edges of three faces; one and two steps, either handedness.
+    // Seams, boundaries, n-gons and two submeshes (the patchwork), a seam cube, a cube with one vertex per
+    // position (whose last step keeps no position indices), and random models with repeated vertices and
+    // edges of three faces; one and two steps, either handedness.
     [Theory]
+    [InlineData("box", 1, true)]
+    [InlineData("box", 2, false)]
     [InlineData("patchwork", 1, false)]
     [InlineData("patchwork", 2, true)]
     [InlineData("seamCube", 2, false)]
@@ -67,6 +70,7 @@ public sealed class ObjTests
         {
             "patchwork" => [Fixtures.Patchwork()],
             "seamCube" => [Fixtures.SeamCube()],
+            "box" => [Fixtures.SharedCube()],
             _ => Enumerable.Range(0, 40).Select(seed => Fixtures.Random(seed)).ToArray(),
         };
         var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.fixCorners);

@@ -160,7 +160,8 @@ public static class Program
     /// <summary>Bytes a mesh holds in packed form: its channel arrays and its face arrays.</summary>
     private static long MeshBytes(MeshData m)
     {
-        long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.posIndices.Length;
+        // Position indices left out because they count up (vertex i at position i) count as stored too.
+        long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.VertexCount;
         bytes += 12L * (m.normals?.Length ?? 0) + 12L * (m.tangents?.Length ?? 0);
         foreach (var uv in m.uvs) bytes += 8L * (uv?.Length ?? 0);
         // Faces given while writing count as what storing them would take: four corners per quad and the starts.

@@ -33,7 +33,6 @@ public static class ObjWriter
     {
         bool flip = options.flipHandedness;
         var positions = mesh.positions ?? [];
-        var posIndices = mesh.posIndices;
         var uvs = mesh.content.HasUV0() ? mesh.uvs[0] : null;
         var normals = mesh.content.HasNormal() ? mesh.normals : null;
         var faces = mesh.faces;
@@ -43,7 +42,7 @@ public static class ObjWriter
         var pending = mesh.pendingFaces;
         int faceCount = pending?.PendingFaceCount ?? faces.FaceCount;
         int submeshCount = pending?.SubmeshCount ?? faces.SubmeshCount;
-        writer.WriteLine($"# {mesh.name}: {positions.Length} positions, {posIndices.Length} vertices, {faceCount} faces");
+        writer.WriteLine($"# {mesh.name}: {positions.Length} positions, {mesh.VertexCount} vertices, {faceCount} faces");
         if (names is not null)
             foreach (var lib in names.materialLibraries) writer.WriteLine("mtllib " + lib);
 
@@ -90,12 +89,13 @@ public static class ObjWriter
     private static void WriteFace(TextWriter writer, StringBuilder line, MeshData mesh, ReadOnlySpan<int> face, bool flip, bool hasUv, bool hasNormal)
     {
         var posIndices = mesh.posIndices;
+        bool same = mesh.verticesArePositions;
         int count = face.Length;
         line.Clear().Append('f');
         for (int k = 0; k < count; k++)
         {
             int v = face[flip && k > 0 ? count - k : k];
-            int p = posIndices[v];
+            int p = same ? v : posIndices[v];
             line.Append(' ').Append(p + 1);
             if (hasUv || hasNormal) line.Append('/');
             if (hasUv) line.Append(v + 1);
