@@ -11,8 +11,10 @@ using EngineMesh = Engine.Rendering.Mesh;
 /// timed together), each warm on one thread and on four (best of several runs), then the command-line tool
 /// (compiled ahead of time) in fresh processes per case: its first step as it reports it beside its best
 /// later step in one process, and its peak memory beside the size of the meshes it holds. Also OBJ writing
-/// and reading.
-/// Arguments: [runs] [--no-tool].
+/// and reading. The page faults of the best single-thread run show how much fresh memory it touched: on
+/// this kind of machine a first touch costs about a microsecond per 4 KB page, warm process or not.
+/// Arguments: [runs] [--no-tool] [--case NAME] (only the cases whose name starts with NAME)
+/// [--write-inputs DIR] (only write the cases' OBJ files there, to run the tool on by hand).
 /// </summary>
 public sealed partial class MeshBench : IBenchSuite
 {
@@ -42,6 +44,16 @@ public sealed partial class MeshBench : IBenchSuite
             }
             return 0;
         }
+        int inputs = Array.IndexOf(args, "--write-inputs");
+        if (inputs >= 0 && inputs + 1 < args.Length)
+        {
+            Directory.CreateDirectory(args[inputs + 1]);
+            foreach (var (name, make, _) in Cases)
+                ObjWriter.Write(Path.Combine(args[inputs + 1], name + ".obj"), MeshX.FromMesh(make().ToEngineMesh()));
+            return 0;
+        }
+        int at = Array.IndexOf(args, "--case");
+        string? only = at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         string? program = tool ? ToolProgram() : null;
         var dir = Directory.CreateTempSubdirectory("meshbench").FullName;
         var warm = new Dictionary<string, double>();
@@ -49,10 +61,12 @@ public sealed partial class MeshBench : IBenchSuite
         {
             foreach (var (name, make, iterations) in Cases)
             {
+                if (only is not null && !name.StartsWith(only, StringComparison.Ordinal)) continue;
                 var mesh = make().ToEngineMesh();
                 double single = Best(runs, () => CatmullClark.Subdivide(mesh, iterations, one));
                 warm[name] = single;
                 Report($"subdivide_{name}", single, "ms");
+                Report($"subdivide_{name}_page_faults", _bestFaults, "faults");
                 double shared = Best(runs, () => CatmullClark.Subdivide(mesh, iterations, four));
                 Report($"subdivide_{name}_4threads", shared, "ms");
                 Report($"subdivide_{name}_4threads_speedup", single / shared, "x");
@@ -68,7 +82,9 @@ public sealed partial class MeshBench : IBenchSuite
                 Report($"subdivide_{name}_tool_peak", peak, "MB");
                 Report($"subdivide_{name}_tool_peak_over_meshes", peak / meshes, "x");
             }
-            Report("subdivide_cube64_2steps_over_cube128_1step", warm["cube64_2steps"] / warm["cube128_1step"], "x");
+            if (warm.TryGetValue("cube64_2steps", out double two) && warm.TryGetValue("cube128_1step", out double oneStep))
+                Report("subdivide_cube64_2steps_over_cube128_1step", two / oneStep, "x");
+            if (only is not null) return 0;
 
             var model = MeshX.FromMesh(MeshShapes.GridCube(128, ownFaceVertices: true).ToEngineMesh());
             var path = Path.Combine(dir, "seamcube128.obj");
@@ -164,7 +180,11 @@ public sealed partial class MeshBench : IBenchSuite
         MeshData data = null!, result = null!;
         Topology topo = null!;
         Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false)), "ms");
-        Report(name + "_topology", Best(runs, () => topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length)), "ms");
+        Report(name + "_topology", Best(runs, () =>
+        {
+            topo?.Dispose();
+            return topo = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: threads);
+        }), "ms");
         data.MakeNormalPerPosition(topo);
         Report(name + "_step", Best(runs, () => result = CatmullClark.Step(data, topo, options, false, false)), "ms");
         Report(name + "_step_with_adjacency", Best(runs, () => { result.topology?.Dispose(); return result = CatmullClark.Step(data, topo, options, false, true); }), "ms");
@@ -173,6 +193,13 @@ public sealed partial class MeshBench : IBenchSuite
         var last = CatmullClark.Step(result, child, options, true, false);
         Report(name + "_to_triangles", Best(runs, () => last.ToTriangles(true)), "ms");
     }
+
+    /// <summary>Page faults of the best run that <see cref="Best"/> timed last.</summary>
+    private static long _bestFaults;
+
+    /// <summary>Minor page faults of this process so far (first touches of fresh memory); 0 where /proc is missing.</summary>
+    private static long Faults() =>
+        File.Exists("/proc/self/stat") ? long.Parse(File.ReadAllText("/proc/self/stat").Split(' ')[9], CultureInfo.InvariantCulture) : 0;
 
     private static void Report(string name, double value, string unit) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: {value:0.00} {unit}"));
@@ -186,11 +213,13 @@ public sealed partial class MeshBench : IBenchSuite
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            long f0 = Faults();
             var sw = Stopwatch.StartNew();
             var result = action();
             sw.Stop();
+            long faults = Faults() - f0;
             GC.KeepAlive(result);
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds);
+            if (sw.Elapsed.TotalMilliseconds < best) (best, _bestFaults) = (sw.Elapsed.TotalMilliseconds, faults);
         }
         return best;
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace MeshTopology;
 
@@ -8,8 +9,9 @@ public static partial class CatmullClark
     /// <summary>One step over packed data; see <see cref="SubdivisionStep"/>.</summary>
     /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes a triangle mesh).</param>
     /// <param name="more">Another step follows: give the result its adjacency, taken from this step's.</param>
-    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more) =>
-        new SubdivisionStep(old, topo, options).Run(asTriangles, more);
+    /// <param name="facesLater">Store no faces: the result's <see cref="MeshData.pendingFaces"/> gives them, and owns <paramref name="topo"/> until it is disposed.</param>
+    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more, bool facesLater = false) =>
+        new SubdivisionStep(old, topo, options).Run(asTriangles, more, facesLater);
 }
 
 /// <summary>
@@ -21,7 +23,7 @@ public static partial class CatmullClark
 /// loop over flat arrays, one channel at a time, whose iterations write disjoint elements: with several
 /// threads the loops are cut into ranges and the result stays the same bit for bit.
 /// </summary>
-internal sealed partial class SubdivisionStep
+internal sealed partial class SubdivisionStep : IDisposable
 {
     private const sbyte Boundary = (sbyte)EdgeType.boundary;
     private const sbyte Back = (sbyte)EdgeType.back;
@@ -69,7 +71,14 @@ internal sealed partial class SubdivisionStep
         _c = topo.faces.CornerCount;
     }
 
-    public MeshData Run(bool asTriangles, bool more)
+    private static bool IsIdentity(int[] indices)
+    {
+        for (int i = 0; i < indices.Length; i++)
+            if (indices[i] != i) return false;
+        return true;
+    }
+
+    public MeshData Run(bool asTriangles, bool more, bool facesLater = false)
     {
         int ranges = _work.Ranges(_c);
         _type = ArrayPool<sbyte>.Shared.Rent(_c);
@@ -93,8 +102,20 @@ internal sealed partial class SubdivisionStep
         // reserved as new position i and gets its moved place from the vertex points. Every element of
         // the new arrays is written below, so they need no clearing.
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
-        _pIdx = GC.AllocateUninitializedArray<int>(newV);
-        Array.Copy(_old.posIndices, _pIdx, _v);
+        // A last step without seams on data whose vertices are its positions gives the same again.
+        bool sameIndices = (asTriangles || facesLater) && seams == 0 && _v == _p && IsIdentity(_old.posIndices);
+        // Such a last step's position indices count up (vertex i at position i) and are not written.
+        _pIdx = sameIndices ? [] : GC.AllocateUninitializedArray<int>(newV);
+        if (!sameIndices)
+        {
+            Array.Copy(_old.posIndices, _pIdx, _v);
+            var pIdx = _pIdx;
+            int p0 = _p, v0 = _v;
+            _work.For(_f, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+            {
+                for (int f = a; f < b; f++) pIdx[v0 + f] = p0 + f;
+            });
+        }
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
         _work.For(_f, FacePoints);
@@ -136,7 +157,8 @@ internal sealed partial class SubdivisionStep
             normalPerPosition = true,
             positions = _pos,
             normals = _hasN ? _nrm : null,
-            posIndices = _pIdx,
+            posIndices = sameIndices ? [] : _pIdx,
+            verticesArePositions = sameIndices,
             tangents = _hasT ? _tan : null,
         };
         for (int ch = 0; ch < 4; ch++)
@@ -159,6 +181,7 @@ internal sealed partial class SubdivisionStep
             result.uvs[ch] = uv;
         }
         if (asTriangles) result.triangles = FacesAsTriangles();
+        else if (facesLater) result.pendingFaces = this;
         else result.faces = Faces();
         if (more && !asTriangles && _topo.derivable)
         {
@@ -177,9 +200,27 @@ internal sealed partial class SubdivisionStep
                 ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
                 : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
+        if (!facesLater) ReturnTables();
+        return result;
+    }
+
+    private bool _returned;
+
+    private void ReturnTables()
+    {
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         ArrayPool<int>.Shared.Return(_edgeVertex);
-        return result;
+        _type = [];
+        _edgePos = _edgeVertex = [];
+        _returned = true;
+    }
+
+    /// <summary>After the faces were given (<see cref="MeshData.pendingFaces"/>): gives the edge tables and the old adjacency back.</summary>
+    public void Dispose()
+    {
+        if (_returned) return;
+        ReturnTables();
+        _topo.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace MeshTopology;
@@ -172,8 +173,11 @@ public static partial class CatmullClark
         CheckForVertexKeys(data, iterations);
         string kept = data.name;
         using var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
-        data.MakeNormalPerPosition(topology, options.threads);
-        data = Steps(Step(data, topology, options, iterations == 1, iterations > 1), iterations - 1, options, asTriangles: true);
+        // The per-position normals serve the first step alone: their array goes back to the pool after it.
+        bool pooledNormals = data.MakeNormalPerPosition(topology, options.threads, pooled: true);
+        var first = Step(data, topology, options, iterations == 1, iterations > 1);
+        if (pooledNormals) ArrayPool<System.Numerics.Vector3>.Shared.Return(data.normals!);
+        data = Steps(first, iterations - 1, options, asTriangles: true);
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data.ToTriangles(shareChannels: true);
     }
@@ -182,17 +186,35 @@ public static partial class CatmullClark
     /// <paramref name="iterations"/> steps over packed data, named like the steps on a model; the data's
     /// normals become per position in place.
     /// </summary>
-    internal static MeshData Subdivide(MeshData data, int iterations, Options options)
+    /// <param name="facesWhenWritten">
+    /// The last step stores no faces but gives them face by face (<see cref="MeshData.pendingFaces"/>), for
+    /// a writer that puts them straight into a file; the caller disposes them afterwards.
+    /// </param>
+    internal static MeshData Subdivide(MeshData data, int iterations, Options options, bool facesWhenWritten = false)
     {
         if (iterations <= 0) return data;
         CheckForVertexKeys(data, iterations);
         string kept = data.name;
-        using (var topology = Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads))
+        for (int i = 0; i < iterations; i++)
         {
-            data.MakeNormalPerPosition(topology, options.threads);
-            data = Step(data, topology, options, asTriangles: false, more: iterations > 1);
+            var topology = data.topology ?? Topology.Build(data.faces, data.posIndices, data.positions!.Length, pooled: true, threads: options.threads);
+            data.topology = null;
+            bool last = i == iterations - 1;
+            MeshData next;
+            try
+            {
+                data.MakeNormalPerPosition(topology, options.threads);
+                next = Step(data, topology, options, asTriangles: false, more: !last, facesLater: last && facesWhenWritten);
+            }
+            catch
+            {
+                topology.Dispose();
+                throw;
+            }
+            // Faces given later still read the old adjacency; they give it back when disposed.
+            if (next.pendingFaces is null) topology.Dispose();
+            data = next;
         }
-        data = Steps(data, iterations - 1, options, asTriangles: false);
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data;
     }

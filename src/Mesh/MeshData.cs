@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
@@ -28,7 +29,19 @@ internal sealed class MeshData
     /// <summary>When set, the faces as engine triangle lists per submesh, in place of <see cref="faces"/>.</summary>
     public int[][]? triangles;
 
-    public int VertexCount => posIndices.Length;
+    /// <summary>
+    /// When set, the faces are not stored: the step that made the data gives them face by face, for a
+    /// writer that puts them straight into a file. <see cref="faces"/> is then empty.
+    /// </summary>
+    public SubdivisionStep? pendingFaces;
+
+    /// <summary>
+    /// Set on a last step's result that only becomes a triangle mesh or is written with its faces given
+    /// later: vertex i is position i, and <see cref="posIndices"/> is left empty.
+    /// </summary>
+    public bool verticesArePositions;
+
+    public int VertexCount => verticesArePositions ? positions!.Length : posIndices.Length;
 
     public static VertexContent UvFlag(int channel) => (VertexContent)((int)VertexContent.uv0 << channel);
 
@@ -54,8 +67,9 @@ internal sealed class MeshData
     {
         var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
         var vertices = mesh.vertices;
-        d.posIndices = new int[vertices.Length];
-        d.positions = Welding.Weld(vertices, d.posIndices);
+        d.posIndices = GC.AllocateUninitializedArray<int>(vertices.Length);
+        // Distinct vertices are the positions themselves; shared only where the mesh's arrays may be.
+        d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels);
         if (d.content.HasNormal()) d.normals = copyChannels ? (Vector3[])mesh.normals.Clone() : mesh.normals;
         if (d.content.HasTangent())
         {
@@ -168,9 +182,10 @@ internal sealed class MeshData
         int n = VertexCount;
         var pos = positions!;
         // Without seams every vertex is its own position: the position arrays serve as vertex arrays.
-        bool oneToOne = shareChannels && pos.Length == n && IsIdentity(posIndices);
-        var vertices = oneToOne ? pos : GC.AllocateUninitializedArray<Vector3>(n);
-        if (!oneToOne)
+        bool identity = verticesArePositions || (pos.Length == n && IsIdentity(posIndices));
+        bool oneToOne = shareChannels && identity;
+        var vertices = oneToOne ? pos : identity ? (Vector3[])pos.Clone() : GC.AllocateUninitializedArray<Vector3>(n);
+        if (!identity)
             for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
         mesh.vertices = vertices;
         if (content.HasNormal())
@@ -180,6 +195,10 @@ internal sealed class MeshData
             if (normalPerPosition && oneToOne && src.Length == n)
             {
                 nrm = src;
+            }
+            else if (normalPerPosition && identity)
+            {
+                nrm = (Vector3[])src.Clone();
             }
             else if (normalPerPosition)
             {
@@ -268,13 +287,15 @@ internal sealed class MeshData
     /// Replaces per-vertex normals by one per position: the equal-weight average of the normals of the
     /// position's vertices, normalised (zero when it has no length).
     /// </summary>
+    /// <param name="pooled">Take the new array from the shared pool, for data that lives only as long as one step reads it.</param>
+    /// <returns>True when the normals are now a pooled array, which the caller gives back.</returns>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void MakeNormalPerPosition(Topology t, int threads = 1)
+    public bool MakeNormalPerPosition(Topology t, int threads = 1, bool pooled = false)
     {
-        if (normalPerPosition || !content.HasNormal()) return;
+        if (normalPerPosition || !content.HasNormal()) return false;
         int positionCount = t.positionCount;
         var src = normals!;
-        var result = GC.AllocateUninitializedArray<Vector3>(positionCount);
+        var result = pooled ? ArrayPool<Vector3>.Shared.Rent(positionCount) : GC.AllocateUninitializedArray<Vector3>(positionCount);
         new Workers(threads).For(positionCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
             for (int p = from; p < to; p++)
@@ -285,6 +306,7 @@ internal sealed class MeshData
         });
         normals = result;
         normalPerPosition = true;
+        return pooled;
     }
 
     /// <summary>Equal-weight average of the listed normals, normalised; the same arithmetic as <see cref="MeshX.AverageVectors"/>.</summary>

@@ -68,6 +68,42 @@ internal sealed partial class SubdivisionStep
         }
     }
 
+    /// <summary>New faces in all, when they are given face by face.</summary>
+    public int PendingFaceCount => _c;
+
+    /// <summary>The submeshes, old and new alike, and where each starts among the old faces.</summary>
+    public int SubmeshCount => _topo.faces.SubmeshCount;
+
+    public int FirstOldFace(int submesh) => _topo.faces.submeshStart[submesh];
+
+    /// <summary>Corners of old face <paramref name="f"/>: the number of quads it gives.</summary>
+    public int QuadCount(int f) => _topo.faces.faceStart[f + 1] - _topo.faces.faceStart[f];
+
+    /// <summary>
+    /// The quads of old face <paramref name="f"/>, four corners each, as <see cref="Faces"/> stores them;
+    /// <paramref name="into"/> holds four per corner of the face.
+    /// </summary>
+    public void FaceQuads(int f, Span<int> into)
+    {
+        var faces = _topo.faces;
+        var corners = faces.corners;
+        int s = faces.faceStart[f], n = faces.faceStart[f + 1] - s;
+        if (n == 0) return;
+        int c = _v + f;
+        int before = EdgeVertexOf(s + n - 1);
+        for (int k = 0; k < n; k++)
+        {
+            int here = EdgeVertexOf(s + k);
+            int r = n == 4 ? k : 0;
+            var q = into.Slice(4 * k, 4);
+            q[r & 3] = corners[s + k];
+            q[(r + 1) & 3] = here;
+            q[(r + 2) & 3] = c;
+            q[(r + 3) & 3] = before;
+            before = here;
+        }
+    }
+
     /// <summary>
     /// The quads of <see cref="Faces"/>, each written at once as the fan an engine mesh stores,
     /// (q0, q1, q2), (q0, q2, q3): one triangle list per submesh.

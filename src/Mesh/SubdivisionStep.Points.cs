@@ -58,8 +58,7 @@ internal sealed partial class SubdivisionStep
         var posIdx = _old.posIndices;
         var oldPos = _old.positions!;
         var pos = _pos;
-        var pIdx = _pIdx;
-        int p0 = _p, v0 = _v;
+        int p0 = _p;
         if (!_hasN)
         {
             for (int f = from; f < to; f++)
@@ -68,7 +67,6 @@ internal sealed partial class SubdivisionStep
                 var sum = Vector3.Zero;
                 for (int k = s; k < end; k++) sum += oldPos[posIdx[corners[k]]];
                 pos[p0 + f] = sum / (end - s);
-                pIdx[v0 + f] = p0 + f;
             }
             return;
         }
@@ -86,7 +84,6 @@ internal sealed partial class SubdivisionStep
             }
             pos[p0 + f] = sum / (end - s);
             nrm[p0 + f] = VectorMath.Normalized(nSum);
-            pIdx[v0 + f] = p0 + f;
         }
     }
 
@@ -140,6 +137,8 @@ internal sealed partial class SubdivisionStep
         var nrm = _nrm;
         bool hasN = _hasN;
         var pIdx = _pIdx;
+        // Left empty when the result's position indices count up.
+        bool writeIndices = pIdx.Length != 0;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
         int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
@@ -155,12 +154,12 @@ internal sealed partial class SubdivisionStep
             pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
             if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
             edgePos[e] = t == Boundary ? ~np : np;
-            pIdx[nv] = np;
+            if (writeIndices) pIdx[nv] = np;
             edgeVertex[e] = nv;
             if (t > Solid)
             {
                 // The neighbour is a back edge, which writes nothing of its own here.
-                pIdx[nv + 1] = np;
+                if (writeIndices) pIdx[nv + 1] = np;
                 edgeVertex[neighbor[e]] = nv + 1;
                 nv++;
             }

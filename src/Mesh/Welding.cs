@@ -11,15 +11,31 @@ internal static class Welding
     /// The distinct positions in first-seen order; <paramref name="posIndices"/>[v] receives the index of
     /// vertex v's position. Equality is that of floats: 0 equals -0, and a NaN component matches nothing.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] Weld(ReadOnlySpan<Vector3> vertices, Span<int> posIndices)
     {
+        int count = Index(vertices, posIndices);
+        return Gather(vertices, posIndices, count);
+    }
+
+    /// <summary>
+    /// <see cref="Weld(ReadOnlySpan{Vector3}, Span{int})"/> that gives back <paramref name="vertices"/> itself
+    /// when no two of them are equal: the positions are then the vertices, in their order.
+    /// </summary>
+    public static Vector3[] Weld(Vector3[] vertices, Span<int> posIndices, bool mayShare)
+    {
+        int count = Index(vertices, posIndices);
+        return mayShare && count == vertices.Length ? vertices : Gather(vertices, posIndices, count);
+    }
+
+    /// <summary>Gives every vertex its position index; returns the number of positions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Index(ReadOnlySpan<Vector3> vertices, Span<int> posIndices)
+    {
         int n = vertices.Length;
-        var positions = GC.AllocateUninitializedArray<Vector3>(n);
         int count = 0;
         int capacity = 16;
         while (capacity < n * 2) capacity <<= 1;
-        // Slots hold position index + 1; 0 is empty.
+        // Slots hold the first vertex at a position + 1; 0 is empty.
         var slots = ArrayPool<int>.Shared.Rent(capacity);
         slots.AsSpan(0, capacity).Clear();
         int mask = capacity - 1;
@@ -28,7 +44,6 @@ internal static class Welding
             var p = vertices[v];
             if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z))
             {
-                positions[count] = p;
                 posIndices[v] = count++;
                 continue;
             }
@@ -38,21 +53,34 @@ internal static class Welding
                 int s = slots[slot];
                 if (s == 0)
                 {
-                    positions[count] = p;
-                    slots[slot] = count + 1;
+                    slots[slot] = v + 1;
                     posIndices[v] = count++;
                     break;
                 }
-                if (positions[s - 1] == p)
+                if (vertices[s - 1] == p)
                 {
-                    posIndices[v] = s - 1;
+                    posIndices[v] = posIndices[s - 1];
                     break;
                 }
                 slot = (slot + 1) & mask;
             }
         }
         ArrayPool<int>.Shared.Return(slots);
-        Array.Resize(ref positions, count);
+        return count;
+    }
+
+    /// <summary>
+    /// The positions of indexed vertices: each position is first named by the vertex that brought it, in
+    /// ascending order, so one pass finds them all.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3[] Gather(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> posIndices, int count)
+    {
+        var positions = GC.AllocateUninitializedArray<Vector3>(count);
+        for (int v = 0, next = 0; next < count; v++)
+        {
+            if (posIndices[v] == next) positions[next++] = vertices[v];
+        }
         return positions;
     }
 

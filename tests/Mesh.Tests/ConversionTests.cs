@@ -42,6 +42,26 @@ public sealed class ConversionTests
 
         Fixtures.AssertSameList(positions, m.positions, "positions");
         Assert.Equal(posIndices, m.posIndices);
+        // The same without copying the mesh's arrays, as subdividing an engine mesh reads it.
+        var packed = MeshData.FromTriangles(engine.ToTriangleMesh(), copyChannels: false);
+        Fixtures.AssertSameList(positions, packed.positions, "positions, not copied");
+        Assert.Equal(posIndices, packed.posIndices);
+    }
+
+    [Fact]
+    public void FromTriangles_DistinctVertices_AreThePositions_AndSubdividingLeavesThemAlone()
+    {
+        var engine = MeshShapes.GridCube(2, ownFaceVertices: false).ToEngineMesh();
+        var before = engine.vertices.ToArray();
+        var packed = MeshData.FromTriangles(engine.ToTriangleMesh(), copyChannels: false);
+        Assert.Same(engine.vertices, packed.positions);
+        Assert.Equal(Enumerable.Range(0, before.Length), packed.posIndices);
+        // A model may be edited, so it copies.
+        Assert.NotSame(engine.vertices, MeshData.FromTriangles(engine.ToTriangleMesh(), copyChannels: true).positions);
+
+        var result = CatmullClark.Subdivide(engine, 2, default);
+        Fixtures.AssertSameList(before, engine.vertices, "input vertices");
+        Assert.NotSame(engine.vertices, result.vertices);
     }
 
     [Fact]

@@ -53,6 +53,44 @@ public sealed class ObjTests
         return w.ToString();
     }
 
+    // Seams, boundaries, n-gons and two submeshes (the patchwork), a seam cube, a cube with one vertex per
+    // position (whose last step keeps no position indices), and random models with repeated vertices and
+    // edges of three faces; one and two steps, either handedness.
+    [Theory]
+    [InlineData("box", 1, true)]
+    [InlineData("box", 2, false)]
+    [InlineData("patchwork", 1, false)]
+    [InlineData("patchwork", 2, true)]
+    [InlineData("seamCube", 2, false)]
+    [InlineData("random", 1, false)]
+    [InlineData("random", 2, true)]
+    public void FacesGivenWhileWriting_WriteTheSameFileAsStoredFaces(string shape, int iterations, bool flip)
+    {
+        var models = shape switch
+        {
+            "patchwork" => [Fixtures.Patchwork()],
+            "seamCube" => [Fixtures.SeamCube()],
+            "box" => [Fixtures.SharedCube()],
+            _ => Enumerable.Range(0, 40).Select(seed => Fixtures.Random(seed)).ToArray(),
+        };
+        var options = new CatmullClark.Options(CatmullClark.Options.BoundaryInterpolation.fixCorners);
+        var obj = new ObjOptions { flipHandedness = flip };
+        foreach (var m in models)
+        {
+            var names = new ObjFile(new MeshX(), ["left", null], [null, "stone"], ["a.mtl"]);
+            var stored = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options);
+            var given = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options, facesWhenWritten: true);
+            Assert.Null(stored.pendingFaces);
+            Assert.NotNull(given.pendingFaces);
+            var expected = new StringWriter();
+            ObjWriter.Write(expected, stored, names, obj);
+            var actual = new StringWriter();
+            ObjWriter.Write(actual, given, names, obj);
+            given.pendingFaces!.Dispose();
+            Assert.Equal(expected.ToString(), actual.ToString());
+        }
+    }
+
     [Fact]
     public void Read_LongFileWithCrLf_ReadsLikeLf_AndCountsLines()
     {

@@ -88,6 +88,14 @@ public sealed class SubdivisionTests
         Fixtures.AssertSameList(t1.normals, t4.normals, "normals");
         Fixtures.AssertSameList(t1.uvs[0], t4.uvs[0], "uvs");
         Assert.Equal(t1.submeshes, t4.submeshes);
+
+        // Without seams the last step keeps no position indices; its loops are cut into ranges too.
+        var cube = MeshShapes.GridCube(16, ownFaceVertices: false);
+        var c1 = Subdivide(cube, 2, new Options(boundary, threads: 1));
+        var c4 = Subdivide(cube, 2, new Options(boundary, threads: 4));
+        Fixtures.AssertSameList(c1.vertices, c4.vertices, "cube vertices");
+        Fixtures.AssertSameList(c1.normals, c4.normals, "cube normals");
+        Assert.Equal(c1.submeshes, c4.submeshes);
     }
 
     [Fact]

@@ -32,11 +32,14 @@ public static class Program
             // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
             // its memory instead of taking more from the system.
             GC.Collect();
+            if (stats) output.WriteLine($"after reading: {Resident()}");
 
             var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
-            var result = CatmullClark.Subdivide(mesh, iterations, options);
+            // The last step's faces are not stored but made one old face at a time while they are written.
+            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
+            if (stats) output.WriteLine($"after subdividing: {Resident()}");
             if (repeat > 1)
             {
                 // The same steps again in this process, warm: for comparing the first step with later ones.
@@ -45,17 +48,20 @@ public static class Program
                 {
                     var again = ObjReader.ReadData(input).data;
                     clock.Restart();
-                    GC.KeepAlive(CatmullClark.Subdivide(again, iterations, options));
+                    var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
                     best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+                    warm.pendingFaces?.Dispose();
                 }
                 output.WriteLine($"warm best of {repeat - 1}: {best:0.0} ms");
             }
 
             clock.Restart();
             ObjWriter.Write(outputPath, result, names);
+            result.pendingFaces?.Dispose();
             output.WriteLine($"wrote {outputPath} ({Ms(clock)})");
             if (stats)
             {
+                output.WriteLine($"after writing: {Resident()}");
                 long meshes = inputBytes + (ReferenceEquals(result, mesh) ? 0 : MeshBytes(result));
                 using var self = Process.GetCurrentProcess();
                 output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
@@ -146,18 +152,30 @@ public static class Program
 
     private static string Counts(MeshData m)
     {
-        int submeshes = m.faces.SubmeshCount;
-        return $"{m.positions?.Length ?? 0} positions, {m.VertexCount} vertices, {m.faces.FaceCount} faces in {submeshes} submesh{(submeshes == 1 ? "" : "es")}";
+        int submeshes = m.pendingFaces?.SubmeshCount ?? m.faces.SubmeshCount;
+        int faces = m.pendingFaces?.PendingFaceCount ?? m.faces.FaceCount;
+        return $"{m.positions?.Length ?? 0} positions, {m.VertexCount} vertices, {faces} faces in {submeshes} submesh{(submeshes == 1 ? "" : "es")}";
     }
 
     /// <summary>Bytes a mesh holds in packed form: its channel arrays and its face arrays.</summary>
     private static long MeshBytes(MeshData m)
     {
-        long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.posIndices.Length;
+        // Position indices left out because they count up (vertex i at position i) count as stored too.
+        long bytes = 12L * (m.positions?.Length ?? 0) + 4L * m.VertexCount;
         bytes += 12L * (m.normals?.Length ?? 0) + 12L * (m.tangents?.Length ?? 0);
         foreach (var uv in m.uvs) bytes += 8L * (uv?.Length ?? 0);
-        bytes += 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
+        // Faces given while writing count as what storing them would take: four corners per quad and the starts.
+        bytes += m.pendingFaces is { } pending
+            ? 4L * (4L * pending.PendingFaceCount + pending.PendingFaceCount + 1 + pending.SubmeshCount + 1)
+            : 4L * (m.faces.corners.Length + m.faces.faceStart.Length + m.faces.submeshStart.Length);
         return bytes;
+    }
+
+    /// <summary>The process's resident memory now and at its peak so far.</summary>
+    private static string Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return $"resident {self.WorkingSet64 / 1e6:0.0} MB, peak {self.PeakWorkingSet64 / 1e6:0.0} MB";
     }
 
     private static string Ms(Stopwatch clock) => $"{clock.Elapsed.TotalMilliseconds:0.0} ms";

@@ -248,24 +248,54 @@ public static class ObjReader
             var welded = new int[used.Count];
             var positions = Welding.Weld(CollectionsMarshal.AsSpan(used), welded);
 
-            // One vertex per distinct corner, in order of first use.
-            var vertexOf = new Dictionary<(int p, int t, int n), int>();
+            // One vertex per distinct corner, in order of first use: each position chains its vertices,
+            // which are told apart by their vt and vn.
             var corners = GC.AllocateUninitializedArray<int>(cornerCount);
-            var posIndices = new List<int>();
-            var uvs = new List<Vector2>();
-            var normals = new List<Vector3>();
+            var firstAt = new int[positions.Length];
+            firstAt.AsSpan().Fill(-1);
+            // Per vertex: position, vt, vn and the next vertex at the same position; at most one per corner.
+            var vertexPos = GC.AllocateUninitializedArray<int>(cornerCount);
+            var vertexT = GC.AllocateUninitializedArray<int>(cornerCount);
+            var vertexN = GC.AllocateUninitializedArray<int>(cornerCount);
+            var nextAt = GC.AllocateUninitializedArray<int>(cornerCount);
+            var cornerV = CollectionsMarshal.AsSpan(_cornerV);
+            var cornerT = CollectionsMarshal.AsSpan(_cornerT);
+            var cornerN = CollectionsMarshal.AsSpan(_cornerN);
+            int vertexCount = 0;
             for (int c = 0; c < cornerCount; c++)
             {
-                var key = (welded[usedIndex[_cornerV[c]]], hasT ? _cornerT[c] : -1, hasN ? _cornerN[c] : -1);
-                if (!vertexOf.TryGetValue(key, out int vertex))
+                int p = welded[usedIndex[cornerV[c]]];
+                int t = hasT ? cornerT[c] : -1, n = hasN ? cornerN[c] : -1;
+                int vertex = firstAt[p], last = -1;
+                while (vertex >= 0 && (vertexT[vertex] != t || vertexN[vertex] != n))
                 {
-                    vertex = posIndices.Count;
-                    vertexOf[key] = vertex;
-                    posIndices.Add(key.Item1);
-                    if (hasT) uvs.Add(key.Item2 >= 0 ? _vt[key.Item2] : default);
-                    if (hasN) normals.Add(_vn[key.Item3]);
+                    last = vertex;
+                    vertex = nextAt[vertex];
+                }
+                if (vertex < 0)
+                {
+                    vertex = vertexCount++;
+                    vertexPos[vertex] = p;
+                    vertexT[vertex] = t;
+                    vertexN[vertex] = n;
+                    nextAt[vertex] = -1;
+                    if (last < 0) firstAt[p] = vertex;
+                    else nextAt[last] = vertex;
                 }
                 corners[c] = vertex;
+            }
+            var posIndices = vertexPos.AsSpan(0, vertexCount).ToArray();
+            Vector2[]? uvs = null;
+            if (hasT)
+            {
+                uvs = GC.AllocateUninitializedArray<Vector2>(vertexCount);
+                for (int v = 0; v < vertexCount; v++) uvs[v] = vertexT[v] >= 0 ? _vt[vertexT[v]] : default;
+            }
+            Vector3[]? normals = null;
+            if (hasN)
+            {
+                normals = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+                for (int v = 0; v < vertexCount; v++) normals[v] = _vn[vertexN[v]];
             }
 
             // Submeshes: one per run of faces, in file order.
@@ -281,11 +311,11 @@ public static class ObjReader
                 name = meshName,
                 content = VertexContent.pos | (hasN ? VertexContent.normal : 0) | (hasT ? VertexContent.uv0 : 0),
                 positions = positions,
-                posIndices = [.. posIndices],
-                normals = hasN ? [.. normals] : null,
+                posIndices = posIndices,
+                normals = normals,
                 faces = new FaceSet(submeshStart, faceStart, corners, UniformSize(faceStart)),
             };
-            if (hasT) data.uvs[0] = [.. uvs];
+            if (hasT) data.uvs[0] = uvs;
             return (data, new ObjFile(new MeshX(),
                 _runs.Select(r => r.group).ToArray(), _runs.Select(r => r.material).ToArray(), [.. _libraries]));
         }

@@ -33,14 +33,16 @@ public static class ObjWriter
     {
         bool flip = options.flipHandedness;
         var positions = mesh.positions ?? [];
-        var posIndices = mesh.posIndices;
         var uvs = mesh.content.HasUV0() ? mesh.uvs[0] : null;
         var normals = mesh.content.HasNormal() ? mesh.normals : null;
         var faces = mesh.faces;
         var line = new StringBuilder(128);
         Span<char> number = stackalloc char[32];
 
-        writer.WriteLine($"# {mesh.name}: {positions.Length} positions, {posIndices.Length} vertices, {faces.FaceCount} faces");
+        var pending = mesh.pendingFaces;
+        int faceCount = pending?.PendingFaceCount ?? faces.FaceCount;
+        int submeshCount = pending?.SubmeshCount ?? faces.SubmeshCount;
+        writer.WriteLine($"# {mesh.name}: {positions.Length} positions, {mesh.VertexCount} vertices, {faceCount} faces");
         if (names is not null)
             foreach (var lib in names.materialLibraries) writer.WriteLine("mtllib " + lib);
 
@@ -57,28 +59,49 @@ public static class ObjWriter
             foreach (var n in normals) WriteVector(writer, line, "vn", flip ? n with { Z = -n.Z } : n, number);
 
         var corners = faces.corners;
-        for (int s = 0; s < faces.SubmeshCount; s++)
+        int[] quads = [];
+        for (int s = 0; s < submeshCount; s++)
         {
             string? group = names is not null && s < names.groups.Length ? names.groups[s] : null;
             string? material = names is not null && s < names.materials.Length ? names.materials[s] : null;
             writer.WriteLine("g " + (group ?? "submesh" + s.ToString(CultureInfo.InvariantCulture)));
             if (material is not null) writer.WriteLine("usemtl " + material);
+            if (pending is not null)
+            {
+                // Each old face gives its quads just before they are written.
+                for (int f = pending.FirstOldFace(s); f < pending.FirstOldFace(s + 1); f++)
+                {
+                    int n = pending.QuadCount(f);
+                    if (quads.Length < 4 * n) quads = new int[Math.Max(64, 8 * n)];
+                    pending.FaceQuads(f, quads);
+                    for (int q = 0; q < n; q++) WriteFace(writer, line, mesh, quads.AsSpan(4 * q, 4), flip, uvs is not null, normals is not null);
+                }
+                continue;
+            }
             for (int f = faces.submeshStart[s]; f < faces.submeshStart[s + 1]; f++)
             {
                 int start = faces.faceStart[f], count = faces.faceStart[f + 1] - start;
-                line.Clear().Append('f');
-                for (int k = 0; k < count; k++)
-                {
-                    int v = corners[start + (flip && k > 0 ? count - k : k)];
-                    int p = posIndices[v];
-                    line.Append(' ').Append(p + 1);
-                    if (uvs is not null || normals is not null) line.Append('/');
-                    if (uvs is not null) line.Append(v + 1);
-                    if (normals is not null) line.Append('/').Append((mesh.normalPerPosition ? p : v) + 1);
-                }
-                writer.WriteLine(line);
+                WriteFace(writer, line, mesh, corners.AsSpan(start, count), flip, uvs is not null, normals is not null);
             }
         }
+    }
+
+    private static void WriteFace(TextWriter writer, StringBuilder line, MeshData mesh, ReadOnlySpan<int> face, bool flip, bool hasUv, bool hasNormal)
+    {
+        var posIndices = mesh.posIndices;
+        bool same = mesh.verticesArePositions;
+        int count = face.Length;
+        line.Clear().Append('f');
+        for (int k = 0; k < count; k++)
+        {
+            int v = face[flip && k > 0 ? count - k : k];
+            int p = same ? v : posIndices[v];
+            line.Append(' ').Append(p + 1);
+            if (hasUv || hasNormal) line.Append('/');
+            if (hasUv) line.Append(v + 1);
+            if (hasNormal) line.Append('/').Append((mesh.normalPerPosition ? p : v) + 1);
+        }
+        writer.WriteLine(line);
     }
 
     private static void WriteVector(TextWriter writer, StringBuilder line, string keyword, Vector3 v, Span<char> number)
