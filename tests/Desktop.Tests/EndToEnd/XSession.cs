@@ -40,12 +40,13 @@ public sealed class XSession : IDisposable
         return null;
     }
 
-    /// <summary>Starts a private Xvfb screen (portrait, large enough for the 540 × 960 window), or uses DISPLAY without Xvfb.</summary>
-    public static XSession Start()
+    /// <summary>Starts a private Xvfb screen of <paramref name="width"/> × <paramref name="height"/> pixels (by default
+    /// portrait, large enough for the 540 × 960 window), or uses DISPLAY without Xvfb.</summary>
+    public static XSession Start(int width = 720, int height = 1280)
     {
         if (Which("Xvfb") is null)
             return new XSession(Environment.GetEnvironmentVariable("DISPLAY")!, null);
-        var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 720x1280x24 -nolisten tcp -noreset")
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
