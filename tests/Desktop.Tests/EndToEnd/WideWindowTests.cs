@@ -13,8 +13,10 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Soon = TimeSpan.FromSeconds(10);
 
-    /// <summary>The ball's white body and pink band; the floor, the lane and the sky are all much less red.</summary>
-    private static bool BallColour(byte r, byte g, byte b) => r > 200;
+    /// <summary>The ball's white body and pink band. The floor, the lane and the sky are much less red; coins and
+    /// cones much less blue.</summary>
+    private static bool BallColour(byte r, byte g, byte b) =>
+        (r > 230 && g > 230 && b > 220) || (r > 230 && g is > 80 and < 200 && b > 120);
 
     /// <summary>
     /// The tallest unbroken run of ball-coloured pixels in the columns near the window's middle, between
