@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Engine.CameraRig;
 
@@ -29,6 +30,8 @@ public sealed class Transposer
 /// <para>Without a follow target the position stays where it is, and the camera still turns to its look-at target.
 /// A new follow target (also the first one, or the same one set again after being cleared) is a cut: the camera jumps to
 /// the offset position at once instead of gliding there. A destroyed target counts as none.</para>
+/// <para>With <see cref="wideFraming"/> set it also drives the main camera's lens: in a window wider than tall the lens
+/// zooms in, and the view may tilt up from the look-at target (gliding; a new look-at target is a cut).</para>
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
@@ -43,8 +46,16 @@ public sealed class FollowCamera : Behaviour
     /// <summary>The follow-offset body.</summary>
     public Transposer transposer = new();
 
+    /// <summary>How to frame the target in windows wider than tall; null leaves the lens alone and looks straight at
+    /// the target.</summary>
+    public WideFraming? wideFraming;
+
     private Transform? _followed;
+    private Transform? _lookedAt;
+    /// <summary>Radians the view is tilted up from the look-at target.</summary>
+    private float _tilt;
     private Transform? _camera;
+    private Camera? _lens;
 
     /// <summary>The follow-offset body (the same object as <see cref="transposer"/>).</summary>
     public Transposer GetTransposer() => transposer;
@@ -53,7 +64,12 @@ public sealed class FollowCamera : Behaviour
 
     protected internal override void OnDisable() => scene?.FindSystem<CameraRigSystem>()?.Remove(this);
 
-    protected internal override void OnCloned() => _followed = null;
+    protected internal override void OnCloned()
+    {
+        _followed = null;
+        _lookedAt = null;
+        _tilt = 0f;
+    }
 
     /// <summary>Moves the camera by one frame of <paramref name="dt"/> game seconds.</summary>
     internal void Step(float dt)
@@ -73,14 +89,39 @@ public sealed class FollowCamera : Behaviour
                     Damp(pos.Z, desired.Z, transposer.m_ZDamping, dt));
         }
         _followed = follow;
-        if (LookAt.Exists())
-        {
-            var dir = LookAt.position - pos;
-            if (dir.LengthSquared() > 1e-10f) rot = MathX.LookRotation(dir, Vector3.UnitY);
-        }
-        transform.SetPositionAndRotation(pos, rot);
         var cam = MainCamera();
+        var lens = cam is not null && _lens.Exists() ? _lens : null;
+        float aspect = lens?.aspect ?? 1f;
+        if (wideFraming is not null && lens is not null) lens.fieldOfView = wideFraming.FieldOfViewFor(aspect);
+        var lookAt = LookAt.Exists() ? LookAt : null;
+        if (lookAt is not null)
+        {
+            float goal = wideFraming?.ReachTilt(aspect) ?? 0f;
+            _tilt = ReferenceEquals(lookAt, _lookedAt) ? DampTilt(_tilt, goal, wideFraming?.tiltDamping ?? 0f, dt) : goal;
+            var dir = lookAt.position - pos;
+            if (dir.LengthSquared() > 1e-10f) rot = MathX.LookRotation(_tilt > 0f ? TiltedUp(dir, _tilt) : dir, Vector3.UnitY);
+        }
+        _lookedAt = lookAt;
+        transform.SetPositionAndRotation(pos, rot);
         if (cam is not null && !ReferenceEquals(cam, transform)) cam.SetPositionAndRotation(pos, rot);
+    }
+
+    /// <summary>A tilt on its way to <paramref name="goal"/>; it lands on the goal exactly once within a hair of it.</summary>
+    private static float DampTilt(float tilt, float goal, float dampTime, float dt)
+    {
+        float next = Damp(tilt, goal, dampTime, dt);
+        return MathF.Abs(goal - next) < 1e-5f ? goal : next;
+    }
+
+    /// <summary><paramref name="dir"/> turned up by <paramref name="radians"/> about the horizontal axis across it.</summary>
+    private static Vector3 TiltedUp(Vector3 dir, float radians)
+    {
+        var f = Vector3.Normalize(dir);
+        var right = Vector3.Cross(Vector3.UnitY, f);
+        if (right.LengthSquared() < 1e-10f) return dir; // straight up or down: no up to tilt towards
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(f, right);
+        return f * MathF.Cos(radians) + up * MathF.Sin(radians);
     }
 
     private static float Damp(float current, float target, float dampTime, float dt)
@@ -94,6 +135,7 @@ public sealed class FollowCamera : Behaviour
     {
         if (_camera.Exists() && _camera.gameObject.activeInHierarchy && _camera.CompareTag("MainCamera")) return _camera;
         _camera = scene?.FindWithTag("MainCamera")?.transform;
+        _lens = _camera?.GetComponent<Camera>();
         return _camera;
     }
 }

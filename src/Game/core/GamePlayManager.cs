@@ -138,6 +138,7 @@ public sealed class GamePlayManager : TavoBehavior
             mainVCAM.Follow = player.transform;
             mainVCAM.LookAt = player.transform;
         }
+        LookAhead(false);
         var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
@@ -154,6 +155,7 @@ public sealed class GamePlayManager : TavoBehavior
         if (uiManager.guiActiveState != UIState.MainMenu) return;
         levelManager.OnLevelStart();
         state = SceneState.InGame;
+        LookAhead(true);
         uiManager.SetUIState(UIState.InGame, true, 0, 1);
         foreach (var bot in bots.ToArray())
             bot.GetComponent<Bot>()?.GameStarted();
@@ -170,6 +172,13 @@ public sealed class GamePlayManager : TavoBehavior
         }
         RemoveFallenBots();
         if (bots.Count == 0) RunWinStage();
+    }
+
+    /// <summary>In a window wider than tall, whether the camera tilts up to show the track ahead, as in a run, or keeps
+    /// the player in the middle of the view, as in the menu and at the end of a run.</summary>
+    private void LookAhead(bool on)
+    {
+        if (mainVCAM?.wideFraming is { } framing) framing.keepReach = on;
     }
 
     /// <summary>A bot below the death height (the finish line's height − 15, as for the player) leaves the race as a
@@ -207,6 +216,7 @@ public sealed class GamePlayManager : TavoBehavior
         if (state != SceneState.InGame) return;
         state = SceneState.WinStage;
         bonusMultiplier = 1.0f;
+        LookAhead(false);
         if (playerRigidbody.Exists())
         {
             playerRigidbody.velocity = Vector3.Zero;
@@ -240,6 +250,7 @@ public sealed class GamePlayManager : TavoBehavior
         if (playerRigidbody.Exists()) playerRigidbody.constraints = RigidbodyConstraints.None;
         state = SceneState.DeadStage;
         if (mainVCAM is not null) mainVCAM.Follow = null;
+        LookAhead(false);
         audioManager.PlaySfx("Death", 1);
         animManager.CallAfter(() =>
         {

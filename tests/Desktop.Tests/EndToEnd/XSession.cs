@@ -40,8 +40,8 @@ public sealed class XSession : IDisposable
         return null;
     }
 
-    /// <summary>Starts a private Xvfb screen (by default portrait, large enough for the 540 × 960 window), or uses
-    /// DISPLAY without Xvfb.</summary>
+    /// <summary>Starts a private Xvfb screen of <paramref name="width"/> × <paramref name="height"/> pixels (by default
+    /// portrait, large enough for the 540 × 960 window), or uses DISPLAY without Xvfb.</summary>
     public static XSession Start(int width = 720, int height = 1280)
     {
         if (Which("Xvfb") is null)

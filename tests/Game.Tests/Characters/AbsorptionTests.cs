@@ -215,13 +215,18 @@ public sealed class AbsorptionTests
 
     [Theory]
     // Small enough to be in view from where the camera stopped: it stays there.
-    [InlineData(1.5f, false)]
-    // Big enough that the trailing camera would be inside it: the camera is put outside and backs off.
-    [InlineData(40f, true)]
-    public void BotSwallowingThePlayerFromBehind_IsSeenFromOutside_ForTheWholeDeathStage(float botScale, bool moves)
+    [InlineData(1.5f, false, 1080, 1920)]
+    [InlineData(1.5f, false, 1280, 720)]
+    // Big enough that the trailing camera would be inside it: the camera is put outside and backs off, further in a
+    // landscape window, whose lens is zoomed in.
+    [InlineData(40f, true, 1080, 1920)]
+    [InlineData(40f, true, 1280, 720)]
+    public void BotSwallowingThePlayerFromBehind_IsSeenFromOutside_ForTheWholeDeathStage(float botScale, bool moves,
+        int screenWidth, int screenHeight)
     {
-        var h = BootToMenu("Arena");
+        var h = GameHarness.Boot("Arena", screenWidth: screenWidth, screenHeight: screenHeight);
         using var _ = h;
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
         h.Run(0.3f);
         var player = Player(h);
         StartLevel(h);
@@ -232,7 +237,8 @@ public sealed class AbsorptionTests
         float behind = MathF.Sqrt(touch * touch - rise * rise) - 0.1f;
         var bot = Bot(player.transform.position + new Vector3(0, rise, -behind), botScale);
         Assert.True(h.RunUntil(() => h.Session.state == SceneState.DeadStage, 0.5f), "the player was not swallowed");
-        var camera = Engine.Rendering.Camera.main!.transform;
+        var lens = Engine.Rendering.Camera.main!;
+        var camera = lens.transform;
         var stopped = camera.position;
         // The surface wobbles a little past the sphere.
         float radius = 0.5f * botScale * 1.12f;
@@ -245,6 +251,14 @@ public sealed class AbsorptionTests
             Assert.True(Vector3.Dot(Vector3.Normalize(toBot), camera.forward) > 0.99f, "the camera does not look at the bot");
         }
         Assert.Equal(moves, Vector3.Distance(camera.position, stopped) > 0.01f);
+        // Once the camera has settled, the whole bot is in view through the lens as it is in this window.
+        float halfUp = 0.5f * lens.fieldOfView * MathX.Deg2Rad;
+        float half = MathF.Atan(MathF.Tan(halfUp) * MathF.Min(1f, lens.aspect));
+        var toCentre = bot.transform.position - camera.position;
+        float off = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(toCentre), camera.forward), -1f, 1f));
+        Assert.True(off + MathF.Asin(MathF.Min(1f, 0.5f * botScale / toCentre.Length())) <= half + 1e-3f,
+            $"the bot reaches out of the view: {off + MathF.Asin(0.5f * botScale / toCentre.Length()):0.000} rad from the middle, the view {half:0.000}");
+        if (screenWidth > screenHeight) Assert.True(lens.fieldOfView < 50f, $"the lens was not zoomed: {lens.fieldOfView}°");
     }
 
     [Fact]

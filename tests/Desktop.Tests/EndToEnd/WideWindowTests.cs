@@ -1,0 +1,102 @@
+using System.Globalization;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The camera in a landscape window on a landscape screen: the ball is drawn at a desktop size, in the middle of the
+/// menu and a third of the height up from the bottom in a run (where the view looks ahead).
+/// </summary>
+[Collection("window")]
+public sealed class WideWindowTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Soon = TimeSpan.FromSeconds(10);
+
+    /// <summary>The ball's white body and pink band. The floor, the lane and the sky are much less red; coins and
+    /// cones much less blue.</summary>
+    private static bool BallColour(byte r, byte g, byte b) =>
+        (r > 230 && g > 230 && b > 220) || (r > 230 && g is > 80 and < 200 && b > 120);
+
+    /// <summary>
+    /// The tallest unbroken run of ball-coloured pixels in the columns near the window's middle, between
+    /// <paramref name="fromY"/> and <paramref name="toY"/> (shares of the height from the top): its top and bottom row.
+    /// </summary>
+    private static (int Top, int Bottom) BallRows(Picture p, float fromY, float toY)
+    {
+        (int Top, int Bottom) best = (0, -1);
+        for (int x = p.Width / 2 - 12; x <= p.Width / 2 + 12; x += 3)
+        {
+            int start = -1, end = (int)(toY * p.Height);
+            for (int y = (int)(fromY * p.Height); y <= end; y++)
+            {
+                // The row past the end closes a run still open.
+                bool ball = y < end && p[x, y] is var (r, g, b) && BallColour(r, g, b);
+                if (ball && start < 0) start = y;
+                if (!ball && start >= 0)
+                {
+                    if (y - 1 - start > best.Bottom - best.Top) best = (start, y - 1);
+                    start = -1;
+                }
+            }
+        }
+        return best;
+    }
+
+    [WindowFact]
+    public void Landscape1280x720_BallIsDrawnAtADesktopSize_InTheMiddleOfTheMenu_AThirdUpInARun()
+    {
+        using var x = XSession.Start(1280, 720);
+        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
+        Directory.CreateDirectory(shots);
+        try
+        {
+            using var game = GameWindow.Launch(x, data, StartTimeout);
+            try
+            {
+                Play(game, shots);
+            }
+            catch
+            {
+                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
+                output.WriteLine("game.log:\n" + game.LogText());
+                throw;
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private void Play(GameWindow game, string shots)
+    {
+        Assert.Equal((1280, 720), game.Size);
+        Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+        Thread.Sleep(1000);
+        var (w, h) = game.Size;
+        var menu = game.Screenshot(Path.Combine(shots, "1-menu.png"));
+        var (top, bottom) = BallRows(menu, 0.35f, 0.65f);
+        float share = (bottom - top + 1f) / h, middle = (top + bottom) / 2f / h;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu: ball rows {top}–{bottom}, {share:0.000} of the height, centre at {middle:0.000} from the top"));
+        // A portrait lens drew it 25 pixels high (0.035 of the height) here.
+        Assert.InRange(share, 0.045f, 0.065f);
+        Assert.InRange(middle, 0.47f, 0.53f);
+
+        // A click starts the run without steering: the ball rolls straight on, down the middle of the window.
+        int seen = game.ScreensReached().Count;
+        game.Click(w / 2, h / 2);
+        Assert.Equal("InGame", game.WaitForScreen(Soon, seen, null, "InGame"));
+        Thread.Sleep(1500);
+        var run = game.Screenshot(Path.Combine(shots, "2-run.png"));
+        (top, bottom) = BallRows(run, 0.45f, 0.9f);
+        share = (bottom - top + 1f) / h;
+        middle = (top + bottom) / 2f / h;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run: ball rows {top}–{bottom}, {share:0.000} of the height, centre at {middle:0.000} from the top"));
+        Assert.InRange(share, 0.045f, 0.075f);
+        // A third of the height up from the bottom, where the view tilted up to see ahead leaves it.
+        Assert.InRange(middle, 0.62f, 0.70f);
+    }
+}

@@ -1,0 +1,164 @@
+using Engine.Physics;
+using Engine.Rendering;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Core;
+
+/// <summary>
+/// What the follow camera shows of Level 1 in windows of different shapes: how big the ball is, how much of the
+/// window's width the track fills at the ball, and how far ahead the floor can be seen, in the menu and in a run.
+/// </summary>
+[Collection("engine statics")]
+public sealed class CameraFramingTests(ITestOutputHelper output)
+{
+    /// <summary>What the player sees of the ball and the track in one frame.</summary>
+    private readonly record struct Framing(
+        float BallShare, float BallHeight, float BallAcross, float TrackShare, bool BothEdges, float FloorAhead)
+    {
+        public override string ToString() =>
+            $"ball {BallShare:0.000} of the height at {BallHeight:0.00} from the bottom, {BallAcross:0.00} across; " +
+            $"track {TrackShare:0.00} of the width ({(BothEdges ? "both edges in view" : "edges cut off")}); " +
+            $"floor seen {FloorAhead:0.0} units ahead";
+    }
+
+    private static Framing Measure(GameHarness h)
+    {
+        var cam = Camera.main!;
+        var ball = h.Session.Player!.transform;
+        var centre = ball.position;
+        float radius = 0.5f * ball.lossyScale.X;
+        float w = Screen.width, hgt = Screen.height;
+
+        var at = cam.WorldToScreenPoint(centre);
+        var top = cam.WorldToScreenPoint(centre + cam.transform.up * radius);
+        var bottom = cam.WorldToScreenPoint(centre - cam.transform.up * radius);
+
+        // The floor the ball is over: its edges across the track, on its top face, level with the ball.
+        var floor = FloorUnder(h, centre);
+        float floorTop = floor.max.Y;
+        var left = cam.WorldToScreenPoint(new Vector3(floor.min.X, floorTop, centre.Z));
+        var right = cam.WorldToScreenPoint(new Vector3(floor.max.X, floorTop, centre.Z));
+        float shown = Math.Clamp(right.X, 0, w) - Math.Clamp(left.X, 0, w);
+        bool bothEdges = left.X >= 0 && right.X <= w;
+
+        // The ray through the top of the window's middle column, down to the floor's plane.
+        float halfUp = 0.5f * cam.fieldOfView * MathX.Deg2Rad;
+        var t = cam.transform;
+        var ray = Vector3.Normalize(t.forward * MathF.Cos(halfUp) + t.up * MathF.Sin(halfUp));
+        float ahead = ray.Y < -1e-4f
+            ? (t.position + ray * ((floorTop - t.position.Y) / ray.Y)).Z - centre.Z
+            : float.PositiveInfinity;
+
+        return new Framing((top.Y - bottom.Y) / hgt, at.Y / hgt, at.X / w, shown / w, bothEdges, ahead);
+    }
+
+    private static Bounds FloorUnder(GameHarness h, Vector3 p)
+    {
+        var track = h.Session.world!.transform.Find("Track")!;
+        foreach (var part in track.Children)
+        {
+            if (!part.name.StartsWith("Floor", StringComparison.Ordinal)) continue;
+            var b = part.GetComponent<Collider>()!.bounds;
+            if (p.X >= b.min.X && p.X <= b.max.X && p.Z >= b.min.Z && p.Z <= b.max.Z) return b;
+        }
+        throw new InvalidOperationException($"no floor under {p}");
+    }
+
+    private static GameHarness BootToMenu(int width, int height)
+    {
+        var h = GameHarness.Boot(screenWidth: width, screenHeight: height);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
+        // Long enough for the ball to settle on the floor and the camera on its offset.
+        h.Run(1f);
+        return h;
+    }
+
+    /// <summary>Starts the run with a touch that does not steer, and lets the ball roll on for two seconds.</summary>
+    private static void RollOn(GameHarness h)
+    {
+        h.Press(h.ScreenCenter);
+        Assert.True(h.RunUntil(() => h.Session.state == SceneState.InGame, 0.2f), "the touch did not start the level");
+        h.Release();
+        h.Run(2f);
+        Assert.Equal(SceneState.InGame, h.Session.state);
+    }
+
+    /// <summary>The lens and the way it looks at the ball that portrait and square windows have always had.</summary>
+    private static void PortraitPicture(Framing f)
+    {
+        Assert.Equal(60f, Camera.main!.fieldOfView);
+        Assert.Equal(0.5f, f.BallHeight, 3);
+        Assert.Equal(0.5f, f.BallAcross, 3);
+    }
+
+    [Theory]
+    // Portrait and square: the picture as it always was; a portrait window shows no more than the track's width.
+    [InlineData(540, 960, 0.033f, 0.040f, 0.99f, 1.00f, false, 32f)]
+    [InlineData(1000, 1000, 0.033f, 0.040f, 0.84f, 0.92f, true, 32f)]
+    // Wider: the portrait lens drew the ball 0.035 of the height here and the track 0.67, 0.50 and 0.37 of the width.
+    [InlineData(1024, 768, 0.040f, 0.048f, 0.78f, 0.86f, true, 32f)]
+    [InlineData(1280, 720, 0.050f, 0.060f, 0.72f, 0.80f, true, 28f)]
+    [InlineData(2560, 1080, 0.055f, 0.066f, 0.58f, 0.66f, true, 24f)]
+    public void LevelOne_MenuAndRun_BallTrackAndFloorAheadReadForTheWindowShape(int width, int height,
+        float ballMin, float ballMax, float trackMin, float trackMax, bool bothEdges, float aheadMin)
+    {
+        using var h = BootToMenu(width, height);
+        var menu = Measure(h);
+        RollOn(h);
+        var run = Measure(h);
+        output.WriteLine($"{width} x {height} menu: {menu}");
+        output.WriteLine($"{width} x {height} run:  {run}");
+
+        foreach (var f in new[] { menu, run })
+        {
+            Assert.InRange(f.BallShare, ballMin, ballMax);
+            Assert.InRange(f.TrackShare, trackMin, trackMax);
+            Assert.Equal(bothEdges, f.BothEdges);
+            Assert.Equal(0.5f, f.BallAcross, 3);
+        }
+        // The menu keeps the ball in the middle; a run looks ahead, keeping the ball at least a third up.
+        Assert.Equal(0.5f, menu.BallHeight, 3);
+        Assert.InRange(run.BallHeight, 1f / 3f - 0.002f, 0.5f + 0.001f);
+        Assert.True(run.FloorAhead >= aheadMin, $"the run sees the floor only {run.FloorAhead:0.0} units ahead");
+        if (width <= height)
+        {
+            PortraitPicture(menu);
+            PortraitPicture(run);
+        }
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Landscape_PlayerGrows_CameraBacksOffAsBefore_BallStaysAThirdUp_AndSeesFurther()
+    {
+        using var h = BootToMenu(1280, 720);
+        RollOn(h);
+        var small = Measure(h);
+        h.Session.Player!.transform.localScale = new Vector3(1.5f);
+        h.Run(2f);
+        var grown = Measure(h);
+        output.WriteLine($"at scale 1: {small}");
+        output.WriteLine($"at scale 1.5: {grown}");
+        // Rising 4 and backing off 3 for each unit of growth, as in any window.
+        float d = h.Session.Player!.transform.localScale.X - 1f;
+        Assert.InRange(d, 0.5f, 0.7f);
+        var offset = h.Session.FollowOffset;
+        Assert.Equal(20f + 4 * d, offset.Y, 1);
+        Assert.Equal(-15f - 3 * d, offset.Z, 1);
+        Assert.InRange(grown.BallHeight, 1f / 3f - 0.002f, 0.5f);
+        Assert.True(grown.FloorAhead > small.FloorAhead + 2f, $"{grown.FloorAhead:0.0} units ahead at scale 1.5, {small.FloorAhead:0.0} at 1");
+        Assert.True(grown.BothEdges);
+    }
+
+    [Fact]
+    public void Landscape_WinStage_BallGlidesBackToTheMiddle_ForTheSuccessScreen()
+    {
+        using var h = BootToMenu(1280, 720);
+        RollOn(h);
+        Assert.InRange(Measure(h).BallHeight, 1f / 3f - 0.002f, 0.34f);
+        h.Session.RunWinStage();
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.SuccessLevel, 3f), "no success screen");
+        Assert.Equal(0.5f, Measure(h).BallHeight, 2);
+        Assert.Empty(h.Errors);
+    }
+}
