@@ -65,12 +65,14 @@ public sealed class WallCornerTests
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    public void Ball_SlidingAlongAWallTowardsItsEnd_RollsRoundIt(int level)
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, 1f)]
+    [InlineData(5, 1f)]
+    [InlineData(1, 3.5f)]  // a ball grown as big as the later plazas expect
+    [InlineData(5, 3.5f)]
+    public void Ball_SlidingAlongAWallTowardsItsEnd_RollsRoundIt(int level, float scale)
     {
         var folder = Directory.CreateTempSubdirectory("gobbleroll-corner-").FullName;
         GameData.Folder = folder;
@@ -83,6 +85,8 @@ public sealed class WallCornerTests
         foreach (var (name, w) in walls)
             Assert.DoesNotContain(floors, f => MathF.Min(w.X1, f.X1) - MathF.Max(w.X0, f.X0) > 1e-3f && MathF.Min(w.Z1, f.Z1) - MathF.Max(w.Z0, f.Z0) > 1e-3f);
 
+        // Traps stand out by the walls; this is about the walls alone.
+        foreach (var trap in GameObject.FindGameObjectsWithTag("Trap")) GameObject.Destroy(trap);
         // The rivals wait behind the start, out of the way.
         foreach (var (bot, i) in h.Session.Bots.Select((b, i) => (b, i)))
         {
@@ -92,7 +96,9 @@ public sealed class WallCornerTests
         StartLevel(h);
         var player = Player(h);
         var movement = Movement(h);
-        float r = 0.5f * player.transform.localScale.X;
+        Engine.Tweening.Tween.Kill(player.transform);
+        player.transform.localScale = new Vector3(scale);
+        float r = 0.5f * scale;
         var corners = Corners(floors, walls, r);
         // Plazas have four walls and the legs between them two: walls = 6 × plazas − 2. Each leg has two corners at
         // either end, one on each side of its wall's end.
@@ -103,7 +109,7 @@ public sealed class WallCornerTests
         {
             // Pressed against the wall at 45 degrees, a few units before its end, as a player steering round it does.
             var start = c.End - c.Along * 4f + c.Side * (r + 0.6f);
-            Place(player, new Vector3(start.X, 0.5f, start.Y));
+            Place(player, new Vector3(start.X, r, start.Y));
             var heading = Vector2.Normalize(c.Along - c.Side);
             movement.rotation = (360f + MathF.Atan2(heading.X, heading.Y) * 57.29578f) % 360f;
             PhysicsSteps(h, 75);
