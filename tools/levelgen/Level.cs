@@ -240,15 +240,25 @@ internal sealed class Level
                 {
                     if (lo > s + 1e-3f)
                     {
-                        float from = s - (s == e.From ? 1 : 0), to = lo + (lo == e.To ? 1 : 0);
                         float c = e.At + 0.5f * e.Outside;
-                        _walls.Add((e.AlongX ? new Area(from, c - 0.5f, to, c + 0.5f) : new Area(c - 0.5f, from, c + 0.5f, to), h));
+                        Area Box(float from, float to) => e.AlongX ? new Area(from, c - 0.5f, to, c + 0.5f) : new Area(c - 0.5f, from, c + 0.5f, to);
+                        // Past an outer corner the wall reaches one unit further, to close the corner. Where another
+                        // section's floor lies past the end (a leg leaving a plaza) that unit would stand on the
+                        // floor as a stub, and a ball sliding along the wall beside it would stick on it.
+                        float from = s == e.From && !OnFloor(Box(s - 1, s), rects) ? s - 1 : s;
+                        float to = lo == e.To && !OnFloor(Box(lo, lo + 1), rects) ? lo + 1 : lo;
+                        _walls.Add((Box(from, to), h));
                     }
                     s = MathF.Max(s, hi);
                 }
             }
         }
     }
+
+    /// <summary>Whether a box overlaps the floor of any section (more than touching it).</summary>
+    private static bool OnFloor(Area box, List<(Area Area, float Height)> rects) =>
+        rects.Any(r => MathF.Min(box.X1, r.Area.X1) - MathF.Max(box.X0, r.Area.X0) > 1e-3f
+                       && MathF.Min(box.Z1, r.Area.Z1) - MathF.Max(box.Z0, r.Area.Z0) > 1e-3f);
 
     /// <summary>The painted road along the route, with an arrow every few units and at each turn.</summary>
     private void Road()

@@ -119,8 +119,9 @@ public sealed class CharMovement : TavoBehavior
         if (Vector2.Distance(touchStartPosition, touchPosition) > 0.5f * l)
             touchStartPosition = touchPosition - 0.25f * l * new Vector2(cx, cy);
 
-        // A sample straight along one axis keeps the heading.
-        if (dx != 0 && dy != 0) rotation = h;
+        // Only a pointer still on its anchor keeps the heading. A drag exactly along one axis steers that way: a mouse
+        // easily drags exactly sideways, and that is how a ball is steered off a wall it rolls against.
+        if (dx != 0 || dy != 0) rotation = h;
         return true;
     }
 

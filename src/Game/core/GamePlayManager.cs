@@ -194,13 +194,16 @@ public sealed class GamePlayManager : TavoBehavior
         }
     }
 
-    /// <summary>The player's race position: 1 + the bots at least as big as the player.</summary>
+    /// <summary>
+    /// The player's race position: 1 + the bots that crossed the finish line (each once, also while it shrinks away)
+    /// + the bots still racing that are at least as big as the player.
+    /// </summary>
     internal int GetCurProgress()
     {
         var playerScale = player!.transform.localScale.X;
-        int ahead = 0;
+        int ahead = finishedBots.Count;
         foreach (var bot in bots)
-            if (bot.Exists() && bot.transform.localScale.X >= playerScale) ahead++;
+            if (bot.Exists() && !finishedBots.Contains(bot) && bot.transform.localScale.X >= playerScale) ahead++;
         return 1 + ahead;
     }
 

@@ -30,6 +30,13 @@ public sealed partial class GUIManager
         _counterText.DOFade(1, UiNotSpecificAnimDuration);
     }
 
+    /// <summary>
+    /// The success screen banks the level's reward: the counter, which counted this run's coins, turns to the coins
+    /// banked so far, and the reward's flight then counts it up to what the level leaves in the bank. Counting the
+    /// flight on from the run's coins read as every coin counted twice, and ended on a number that was neither.
+    /// </summary>
+    private void ShowBankForReward() => ResetCoinNumerator(_currentCoinAmount);
+
     /// <summary>Writes the counter at once; <see cref="_counterAmount"/> holds the number it shows.</summary>
     private void ShowCounter(int amount)
     {

@@ -85,6 +85,7 @@ public sealed partial class GUIManager
         var iconPosition = icon.transform.position;
         earnedText.DOFade(1, UiNotSpecificAnimDuration);
         earnedText.DOCounter(0, earned, 0.75f, thousandsSeparator: true);
+        ShowBankForReward();
         icon.DOFade(1, 0.25f).OnComplete(() =>
             AddCollectibleToUI(earned, 100, 1, false, false, iconPosition + RewardFlightOffset));
         rewardedMultiplierText.text = NumberText.Float(result.rewardedMultiplier) + "x";

@@ -48,9 +48,11 @@ public sealed class SteeringTests
     }
 
     [Theory]
-    [InlineData(0f, 540f)]  // straight up by half a screen
-    [InlineData(300f, 0f)]  // straight to the right
-    public void Drag_WithAnExactlyZeroOffset_KeepsTheHeading(float dx, float dy)
+    [InlineData(0f, 540f, 0f)]     // straight up by half a screen
+    [InlineData(300f, 0f, 90f)]    // straight to the right
+    [InlineData(0f, -300f, 180f)]  // straight down
+    [InlineData(-300f, 0f, 270f)]  // straight to the left
+    public void Drag_ExactlyAlongOneAxis_SteersThatWay(float dx, float dy, float heading)
     {
         using var h = Started();
         var m = Movement(h);
@@ -59,7 +61,47 @@ public sealed class SteeringTests
         h.Release();
         PhysicsSteps(h, 2);
         Drag(h, new Vector2(dx, dy));
+        Assert.Equal(heading, m.rotation, 3);
+    }
+
+    [Fact]
+    public void Pointer_HeldOnItsAnchor_KeepsTheHeading()
+    {
+        using var h = Started();
+        var m = Movement(h);
+        Drag(h, new Vector2(-L, L));
+        h.Release();
+        PhysicsSteps(h, 2);
+        // Pressed and held without moving, then moved away and back onto the anchor.
+        h.Press(Anchor);
+        PhysicsSteps(h, 5);
         Assert.Equal(315f, m.rotation, 3);
+        h.MoveTo(Anchor + new Vector2(0.2f * L, 0));
+        PhysicsSteps(h, 2);
+        Assert.Equal(90f, m.rotation, 3);
+        h.MoveTo(Anchor);
+        PhysicsSteps(h, 5);
+        Assert.Equal(90f, m.rotation, 3);
+    }
+
+    [Fact]
+    public void Ball_PushedAgainstAWall_IsDraggedOffItSideways_AsTheKeysDoIt()
+    {
+        using var h = Started();
+        var player = Player(h);
+        var wall = GameObject.Instantiate(Resources.Load<GameObject>("Prefabs/Props/Wall")!, new Vector3(0, 1.5f, 4), Quaternion.Identity);
+        wall.transform.localScale = new Vector3(40, 4, 1);
+        PhysicsSteps(h, 50);
+        var rb = player.GetComponent<Rigidbody>()!;
+        Assert.InRange(player.transform.position.Z, 2.9f, 3.6f);
+        Assert.True(rb.velocity.Length() < 9f);
+        // A mouse drag exactly sideways.
+        var x0 = player.transform.position.X;
+        Drag(h, new Vector2(0.5f * L, 0));
+        PhysicsSteps(h, 25);
+        Assert.True(player.transform.position.X - x0 > 3f, $"the ball stayed at x {player.transform.position.X}");
+        Assert.InRange(player.transform.position.Z, 2.9f, 3.6f);
+        Assert.Empty(h.Errors);
     }
 
     [Theory]
@@ -73,7 +115,7 @@ public sealed class SteeringTests
         var finger = Anchor + new Vector2(lengths * L, 0);
         Assert.Equal(finger.X - trail * L, m.touchStartPosition.X, 2);
         Assert.Equal(finger.Y, m.touchStartPosition.Y, 2);
-        Assert.Equal(0f, m.rotation);
+        Assert.Equal(90f, m.rotation, 3);
     }
 
     [Theory]

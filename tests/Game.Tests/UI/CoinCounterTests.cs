@@ -128,6 +128,44 @@ public sealed class CoinCounterTests
         Assert.Equal(plays + 1, host.Plays("CoinCollect"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(100)]
+    public void SuccessScreen_CountsTheRewardOnceIntoTheBank_AndEndsOnTheBankedTotal(int banked)
+    {
+        using var host = InGame(banked);
+        for (int i = 0; i < 12; i++) host.H.Session.GainCoin(Vector3.Zero);
+        host.RunTo(host.Now + 1.5);
+        // In the run the counter counts the run's coins.
+        Assert.Equal("12", host.Text(Counter).text);
+        int total = banked + 12;
+
+        host.H.Session.RunWinStage();
+        var shown = new List<int>();
+        double end = double.MaxValue;
+        while (host.Now < end)
+        {
+            host.Step();
+            shown.Add(int.Parse(host.Text(Counter).text));
+            if (end == double.MaxValue && host.UI.guiActiveState == UIState.SuccessLevel) end = host.Now + 2;
+        }
+        // The run's 12, then the bank as it stood, counted up once by the reward to the new total; never above it.
+        Assert.All(shown, n => Assert.InRange(n, 0, total));
+        var afterRun = shown.SkipWhile(n => n == 12 && banked != 12).ToList();
+        Assert.Equal(banked, afterRun[0]);
+        Assert.Equal(afterRun.Order(), afterRun);
+        Assert.Contains(afterRun, n => n > banked && n < total);
+        Assert.Equal(total, shown[^1]);
+
+        // The normal button banks that number, and the menu shows it.
+        host.TimeWhen(() => host.Scale("LevelSuccessSection/ButtonNormal") >= 0.65f - 1e-4f);
+        host.Click("LevelSuccessSection/ButtonNormal");
+        Assert.Equal(total, PlayerPreferences.Instance.coins);
+        host.TimeWhen(() => host.UI.guiActiveState == UIState.MainMenu);
+        Assert.Equal(total.ToString(System.Globalization.CultureInfo.InvariantCulture), host.Text(Counter).text);
+        Assert.Empty(host.H.Errors);
+    }
+
     [Fact]
     public void FloatingText_TwoCallsWithinTheHold_ShowPlusTwoThenPlusFive_AndCloseAfterTheLast()
     {

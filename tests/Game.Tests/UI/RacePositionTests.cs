@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Engine.Tweening;
+using static Game.Tests.Characters.CharacterKit;
 
 namespace Game.Tests.UI;
 
@@ -65,5 +67,51 @@ public sealed class RacePositionTests
         host.H.Session.StartGame();
         host.UI.UpdateRacingPos(1);
         Assert.Equal(before, host.Text(Race).text);
+    }
+    /// <summary>The header as the player reads it ("3rd").</summary>
+    private static string Shown(GameHarness h) =>
+        Regex.Replace(h.UI.transform.Find(Race)!.gameObject.GetComponent<Engine.UI.Text>()!.text, "<[^>]*>", "").Replace(" ", "");
+
+    [Fact]
+    public void Position_OnTheRealLevel_CountsRivalsThatCrossedTheLine_OnceEach_WhileTheyShrinkAndAfter()
+    {
+        using var h = GameHarness.Boot();
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f));
+        var player = Player(h);
+        StartLevel(h);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.InGame, 2f));
+        // Bigger than every rival: by size the player leads.
+        Engine.Tweening.Tween.Kill(player.transform);
+        player.transform.localScale = new Vector3(6f);
+        PhysicsSteps(h, 2);
+        Assert.Equal("1st", Shown(h));
+
+        var finish = GameObject.FindWithTag("FinishLine")!.transform.position;
+        var seen = new List<string>();
+        int racing = h.Session.Bots.Count;
+        for (int i = 0; i < 2; i++)
+        {
+            var bot = h.Session.Bots.First(b => b.transform.position.Z < finish.Z - 50);
+            Place(bot, finish + new Vector3(0, 0.6f, 0));
+            // Across the line it shrinks away for a while before it is gone; it counts ahead all that time.
+            while (bot.Exists())
+            {
+                PhysicsSteps(h, 1);
+                seen.Add(Shown(h));
+            }
+            Assert.Equal(racing - i - 1, h.Session.Bots.Count);
+        }
+        PhysicsSteps(h, 10);
+        Assert.Equal("3rd", Shown(h));
+        // From the step after the first crossing: second, then third once the next one is over the line, never more.
+        var firstSteps = seen.SkipWhile(s => s == "1st").ToList();
+        Assert.Equal(["2nd", "3rd"], firstSteps.Distinct());
+        Assert.Equal(firstSteps.OrderBy(s => s).ToList(), firstSteps);
+
+        // The player crosses third, and the success screen keeps it.
+        Place(player, finish + new Vector3(0, 0.6f, -2));
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.SuccessLevel, 6f), "no success screen");
+        Assert.Equal("3rd", Shown(h));
+        Assert.Empty(h.Errors);
     }
 }
