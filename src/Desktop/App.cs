@@ -65,7 +65,9 @@ internal static class App
         RasteriserThreads.LeaveCoresForTheGame();
         GameBoot.DeveloperKeys = options.DeveloperKeys;
         var settingsPath = Path.Combine(GameData.Folder, Settings.FileName);
-        var settings = new SettingsKeeper(settingsPath, Settings.Load(settingsPath, Settings.Defaults(DefaultWidth, DefaultHeight)));
+        var loaded = Settings.Load(settingsPath, Settings.Defaults(DefaultWidth, DefaultHeight));
+        // The game always writes the window's size into its settings, and a file it could not read has been set aside.
+        var settings = new SettingsKeeper(settingsPath, loaded, firstLaunch: !File.Exists(settingsPath));
 
         // The main scene loads and starts running (the managers start, the level is built, the menu fades in) on a
         // worker thread, frame by frame in real time, while this thread opens the window and warms up the drawing;

@@ -22,6 +22,19 @@ internal sealed record Settings(int? X, int? Y, int Width, int Height, bool Full
 
     public static Settings Defaults(int width, int height) => new(null, null, width, height, false, false);
 
+    /// <summary>The window a first launch opens on a <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>
+    /// monitor: 1280 × 720 on a landscape monitor, <paramref name="portraitWidth"/> × <paramref name="portraitHeight"/> on
+    /// a portrait or square one, made smaller where it would cover more than 85 % of the monitor either way. A monitor
+    /// that reports no size gets the portrait window.</summary>
+    public static (int Width, int Height) FirstWindow(int monitorWidth, int monitorHeight, int portraitWidth, int portraitHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (portraitWidth, portraitHeight);
+        var (w, h) = monitorWidth > monitorHeight ? (1280, 720) : (portraitWidth, portraitHeight);
+        const float MostOfMonitor = 0.85f;
+        float fit = Math.Min(1f, Math.Min(MostOfMonitor * monitorWidth / w, MostOfMonitor * monitorHeight / h));
+        return (Math.Max(MinSide, (int)(w * fit)), Math.Max(MinSide, (int)(h * fit)));
+    }
+
     /// <summary>The settings in <paramref name="path"/>; the defaults when there is none or it cannot be read (then it is kept aside and the log says so).</summary>
     public static Settings Load(string path, Settings defaults)
     {

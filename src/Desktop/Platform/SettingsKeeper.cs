@@ -11,7 +11,8 @@ namespace Desktop.Platform;
 /// when they change: half a second after the last change, so that dragging a window's border does not write at every
 /// frame, and once more at quitting.
 /// </summary>
-internal sealed class SettingsKeeper(string path, Settings loaded)
+/// <param name="firstLaunch">No settings file was read: the window takes the first-launch size for its monitor.</param>
+internal sealed class SettingsKeeper(string path, Settings loaded, bool firstLaunch)
 {
     private static readonly TimeSpan Settle = TimeSpan.FromSeconds(0.5);
 
@@ -24,13 +25,27 @@ internal sealed class SettingsKeeper(string path, Settings loaded)
     /// <summary>The window's place (where it lies on a monitor) and full screen, and the sound's mute, as remembered.</summary>
     public void Apply()
     {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monitorWidth = Raylib.GetMonitorWidth(monitor), monitorHeight = Raylib.GetMonitorHeight(monitor);
+        if (firstLaunch)
+        {
+            var (w, h) = Settings.FirstWindow(monitorWidth, monitorHeight, _current.Width, _current.Height);
+            _current = _current with { Width = w, Height = h };
+        }
         if (_current.X is { } x && _current.Y is { } y && OnAMonitor(x, y, _current.Width, _current.Height))
             Raylib.SetWindowPosition(x, y);
         // A window remembered from a larger monitor is brought within this one.
-        int monitor = Raylib.GetCurrentMonitor();
-        int width = Math.Min(_current.Width, Math.Max(Settings.MinSide, Raylib.GetMonitorWidth(monitor)));
-        int height = Math.Min(_current.Height, Math.Max(Settings.MinSide, Raylib.GetMonitorHeight(monitor)));
-        if (width != _current.Width || height != _current.Height) Raylib.SetWindowSize(width, height);
+        int width = Math.Min(_current.Width, Math.Max(Settings.MinSide, monitorWidth));
+        int height = Math.Min(_current.Height, Math.Max(Settings.MinSide, monitorHeight));
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(width, height);
+            if (_current.X is null)
+            {
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+            }
+        }
         if (_current.FullScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         AudioListener.mute = _current.Mute;
         var place = _current.X is { } px && _current.Y is { } py ? $" at ({px}, {py})" : "";

@@ -71,6 +71,30 @@ public sealed class WideWindowTests(ITestOutputHelper output)
         }
     }
 
+    [WindowFact]
+    public void FirstLaunch_OnALandscapeScreen_OpensALandscapeWindowInTheMiddle_AndRemembersIt()
+    {
+        using var x = XSession.Start(1920, 1080);
+        var data = Directory.CreateTempSubdirectory("gobbleroll-first-").FullName;
+        try
+        {
+            using var game = GameWindow.Launch(x, data, StartTimeout);
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            Thread.Sleep(1500);
+            var shell = x.Run("xdotool", $"getwindowgeometry --shell {game.WindowId}");
+            int Get(string key) => int.Parse(shell.Split('\n').First(l => l.StartsWith(key + "=", StringComparison.Ordinal)).Split('=')[1], CultureInfo.InvariantCulture);
+            Assert.Equal((1280, 720), (Get("WIDTH"), Get("HEIGHT")));
+            Assert.Equal((320, 180), (Get("X"), Get("Y")));
+            var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
+            Assert.Contains("\"width\": 1280", settings);
+            Assert.Contains("\"height\": 720", settings);
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     private void Play(GameWindow game, string shots)
     {
         Assert.Equal((1280, 720), game.Size);

@@ -33,6 +33,18 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1920, 1080, 1280, 720)]   // a landscape monitor gets a landscape window
+    [InlineData(2560, 1440, 1280, 720)]
+    [InlineData(1366, 768, 1160, 652)]    // shrunk to leave room round it
+    [InlineData(800, 600, 680, 382)]
+    [InlineData(720, 1280, 540, 960)]     // a portrait monitor keeps the portrait window
+    [InlineData(1080, 1920, 540, 960)]
+    [InlineData(1000, 1000, 478, 850)]    // square counts as portrait
+    [InlineData(0, 0, 540, 960)]          // no size reported
+    public void FirstWindow_FollowsTheMonitorsShape_AndFitsOnIt(int monitorWidth, int monitorHeight, int width, int height) =>
+        Assert.Equal((width, height), Settings.FirstWindow(monitorWidth, monitorHeight, 540, 960));
+
+    [Theory]
     [InlineData("")]
     [InlineData("not json")]
     [InlineData("[1, 2]")]
