@@ -18,11 +18,12 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>Radius on the screen, as a share of the picture's height, from which a silhouette shows at full
     /// strength; it fades out down to <see cref="SilhouetteHiddenBelow"/>. A rival far away behind several walls is no
-    /// more than a dot, and a screen full of them says nothing; the player's ball (about 0.034 from the follow camera)
-    /// and a big rival further off stay clear of the fade.</summary>
-    public const float SilhouetteFullFrom = 0.016f;
+    /// more than a dot, and a screen full of them says nothing; one near enough to meet soon, or big enough to matter
+    /// from afar, shows in full. The player's ball stays clear of the fade: the follow camera keeps it at about 0.02
+    /// of the height in a landscape window and 0.034 in a portrait one, whatever its size.</summary>
+    public const float SilhouetteFullFrom = 0.010f;
 
-    public const float SilhouetteHiddenBelow = 0.008f;
+    public const float SilhouetteHiddenBelow = 0.005f;
 
     /// <summary>How far towards the camera, as a share of the ball's radius, the silhouette's depth lies: the scene has
     /// to be nearer than that to set it off, so that where the ball touches the floor or a wall, rounding does not.</summary>

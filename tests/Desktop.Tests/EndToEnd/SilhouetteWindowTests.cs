@@ -6,8 +6,9 @@ namespace Desktop.Tests.EndToEnd;
 /// <summary>
 /// Figures behind walls in the real window, with each way of smoothing edges: a small scene with a wall, two blue
 /// balls behind it (only the first marked to show through walls) and a marked blue ball standing in the open on the
-/// floor, which must not set its silhouette off. Against the same scene with nothing marked, the picture may differ
-/// only inside the hidden marked ball's outline, and there it must show the ball over the wall.
+/// floor, which must not set its silhouette off, and a marked ball far behind the wall, too small on the screen to show.
+/// Against the same scene with nothing marked, the picture may differ only inside the near hidden marked ball's
+/// outline, and there it must show the ball over the wall.
 /// </summary>
 [Collection("window")]
 public sealed class SilhouetteWindowTests(ITestOutputHelper output)
@@ -137,7 +138,7 @@ public sealed class SilhouetteWindowTests(ITestOutputHelper output)
                 },
                 { "name": "Sun", "rotation": [50, -30, 0], "components": [ { "type": "Light", "shadows": "Soft", "shadowStrength": 0.45 } ] },
                 {
-                  "name": "Floor", "position": [0, -0.5, 0], "scale": [20, 1, 40],
+                  "name": "Floor", "position": [0, -0.5, 0], "scale": [20, 1, 240],
                   "components": [ { "type": "MeshFilter", "_sharedMesh": "Builtin/Cube" }, { "type": "MeshRenderer", "_sharedMaterials": ["Materials/Track"] } ]
                 },
                 {
@@ -146,7 +147,8 @@ public sealed class SilhouetteWindowTests(ITestOutputHelper output)
                 },
                 {{Ball("HiddenMarked", HiddenMarked, mark)}},
                 {{Ball("HiddenUnmarked", (0.3f, 0.5f, 2.5f), "false")}},
-                {{Ball("InTheOpen", (1.8f, 0.5f, -1), mark)}}
+                {{Ball("InTheOpen", (1.8f, 0.5f, -1), mark)}},
+                {{Ball("FarBehind", (-1, 0.5f, 100), mark)}}
               ]
             }
             """;
