@@ -298,7 +298,7 @@ internal sealed class StatsWriter(string file, Stopwatch launched) : IDisposable
         double cpuMs = (cpu - _cpuAtStart).TotalMilliseconds / _frames;
         _cpuAtStart = cpu;
         _out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"t={now:0.000} fps={fps:0.0} stepMs={_step / _frames:0.00} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} cpuMsPerFrame={cpuMs:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} submeshes={s.Submeshes} renderW={s.Width} renderH={s.Height} vertices={s.Vertices} shadowVertices={s.ShadowVertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
+            $"t={now:0.000} fps={fps:0.0} stepMs={_step / _frames:0.00} sceneMs={_scene / _frames:0.00} windowMs={_window / _frames:0.00} presentMs={_present / _frames:0.00} cpuMsPerFrame={cpuMs:0.00} draws={s.DrawCalls} shadowDraws={s.ShadowDrawCalls} renderers={s.Renderers} culled={s.Culled} submeshes={s.Submeshes} silhouettes={s.Silhouettes} renderW={s.Width} renderH={s.Height} vertices={s.Vertices} shadowVertices={s.ShadowVertices} rssMB={p.WorkingSet64 / 1048576.0:0.0} peakMB={p.PeakWorkingSet64 / 1048576.0:0.0} ui={ui}"));
         _windowStart = now;
         _frames = 0;
         _step = _scene = _window = _present = 0;

@@ -5,7 +5,7 @@ namespace Desktop.Graphics;
 
 /// <summary>
 /// OpenGL enumerants that rlgl takes as plain integers, and the GL calls rlgl does not offer: drawing with 32-bit
-/// indices, flushing, and the multisampled renderbuffers of an anti-aliased target. Their entry points are the ones raylib loaded for its own context (it exports its loader's
+/// indices, flushing, the depth test's comparison, and the multisampled renderbuffers of an anti-aliased target. Their entry points are the ones raylib loaded for its own context (it exports its loader's
 /// pointers), else the system GL library's.
 /// </summary>
 internal static unsafe class Gl
@@ -13,6 +13,10 @@ internal static unsafe class Gl
     public const int Float = 0x1406;
     public const int CullFront = 0;
     public const int CullBack = 1;
+
+    /// <summary>Depth comparisons for <see cref="DepthFunc"/>: passing where the new depth is nearer or equal (rlgl's
+    /// own setting, which the rest of the drawing assumes), or only where it is farther.</summary>
+    public const uint LessOrEqual = 0x0203, Greater = 0x0204;
 
     private const uint Triangles = 0x0004;
     private const uint UnsignedInt = 0x1405;
@@ -29,6 +33,7 @@ internal static unsafe class Gl
 
     private static delegate* unmanaged<uint, int, uint, void*, void> s_drawElements;
     private static delegate* unmanaged<void> s_flush;
+    private static delegate* unmanaged<uint, void> s_depthFunc;
     private static delegate* unmanaged<uint, int*, void> s_getIntegerv;
     private static delegate* unmanaged<int, uint*, void> s_genFramebuffers, s_deleteFramebuffers, s_genRenderbuffers, s_deleteRenderbuffers;
     private static delegate* unmanaged<uint, uint, void> s_bindFramebuffer, s_bindRenderbuffer;
@@ -53,6 +58,14 @@ internal static unsafe class Gl
     {
         Resolve();
         if (s_flush != null) s_flush();
+    }
+
+    /// <summary>glDepthFunc: how the depth test compares a new fragment's depth with the one stored.</summary>
+    public static void DepthFunc(uint comparison)
+    {
+        Resolve();
+        if (s_depthFunc == null) throw new InvalidOperationException("glDepthFunc was not found in raylib or the system's GL library");
+        s_depthFunc(comparison);
     }
 
     /// <summary>The GL_RENDERER string (empty where it cannot be read).</summary>
@@ -130,6 +143,7 @@ internal static unsafe class Gl
         s_resolved = true;
         s_drawElements = (delegate* unmanaged<uint, int, uint, void*, void>)Find("glDrawElements");
         s_flush = (delegate* unmanaged<void>)Find("glFlush");
+        s_depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
         s_getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         s_genFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
         s_deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");

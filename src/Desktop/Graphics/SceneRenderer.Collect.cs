@@ -30,6 +30,8 @@ internal sealed unsafe partial class SceneRenderer
         public bool Casts;
         public bool Receive;
         public bool AllOpaque;
+        /// <summary>Part of a figure that shows through walls: drawn after the rest of the opaque scene.</summary>
+        public bool Figure;
     }
 
     private readonly List<Found> _found = [];
@@ -57,7 +59,8 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Text labels standing in the world (not on a canvas), found while collecting the last frame.</summary>
     public List<TextLabel> WorldLabels { get; } = [];
 
-    private void Visit(Transform t, FrameView frame, Span<Vector4> planes)
+    /// <param name="figure">Whether <paramref name="t"/> lies under a renderer marked to show through walls.</param>
+    private void Visit(Transform t, FrameView frame, Span<Vector4> planes, bool figure)
     {
         var go = t.gameObject;
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -66,7 +69,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             switch (comps[i])
             {
-                case MeshRenderer { enabled: true } r: Add(r, go, frame, planes); break;
+                case MeshRenderer { enabled: true } r:
+                    figure |= r.silhouetteWhenHidden;
+                    Add(r, go, frame, planes, figure);
+                    break;
                 case ParticleEffect { enabled: true, particleCount: > 0 } p: Particles.Add(p); break;
                 case TextLabel { enabled: true } l when l.color.a > 0 && l.text.Length > 0: WorldLabels.Add(l); break;
                 // The UI draws canvases; nothing under one is part of the 3D scene.
@@ -74,10 +80,10 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, planes);
+        for (int i = 0; i < children.Count; i++) Visit(children[i], frame, planes, figure);
     }
 
-    private void Add(MeshRenderer r, GameObject go, FrameView frame, Span<Vector4> planes)
+    private void Add(MeshRenderer r, GameObject go, FrameView frame, Span<Vector4> planes, bool figure)
     {
         var mesh = go.GetComponent<MeshFilter>()?.sharedMesh;
         var mats = r.DrawnMaterials;
@@ -108,6 +114,7 @@ internal sealed unsafe partial class SceneRenderer
             Casts = casts,
             Receive = r.receiveShadows,
             AllOpaque = true,
+            Figure = figure,
         };
         // The shadow pass needs no materials: one draw of all the submeshes, unless some of them are see-through.
         for (int s = 0; s < found.SubmeshCount; s++)
@@ -117,12 +124,14 @@ internal sealed unsafe partial class SceneRenderer
             _foundStates.Add(st);
         }
         _found.Add(found);
+        if (visible && r.silhouetteWhenHidden) AddSilhouette(mesh, world, _foundStates[found.FirstState], frame);
     }
 
     /// <summary>Turns what <see cref="Prepare"/> found into items to draw: coarse copies for the small.</summary>
     private void Resolve()
     {
         _opaque.Clear();
+        _figures.Clear();
         _transparent.Clear();
         _casters.Clear();
         foreach (var f in _found)
@@ -152,7 +161,8 @@ internal sealed unsafe partial class SceneRenderer
                 else
                 {
                     item.Order = OrderOf(key);
-                    _opaque.Add(item);
+                    // Without a silhouette to lay under them, figures are drawn with everything else.
+                    (f.Figure && _silhouettes.Count > 0 ? _figures : _opaque).Add(item);
                 }
             }
         }
@@ -257,6 +267,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         _opaque.Sort(ByDrawThenNear);
         foreach (var item in _opaque) _batch.Add(item.Shape, item.Part, item.World, item.State, item.Key);
+        _batch.EndWorld();
+        _figures.Sort(ByDrawThenNear);
+        foreach (var item in _figures) _batch.Add(item.Shape, item.Part, item.World, item.State, item.Key);
         _batch.EndOpaque();
         _transparent.Sort(FarToNear);
         foreach (var item in _transparent) _batch.Add(item.Shape, item.Part, item.World, item.State, item.Key);

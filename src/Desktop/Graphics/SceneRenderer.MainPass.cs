@@ -5,8 +5,8 @@ using Raylib_cs;
 
 namespace Desktop.Graphics;
 
-/// <summary>The picture itself: opaque draws, the sky behind them, then the see-through ones, with the shadow map, fog
-/// and lighting of the frame.</summary>
+/// <summary>The picture itself: the opaque world, the silhouettes of the figures it hides, the figures, the sky behind
+/// them, then the see-through draws, with the shadow map, fog and lighting of the frame.</summary>
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>The toon or unlit program with or without texturing and shadows, for a fog mode (0 none, 1 linear,
@@ -79,6 +79,14 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableVertexArray(_mainVao);
         for (int i = 0; i < batch.Draws.Count; i++)
         {
+            if (i == batch.WorldDraws && _silhouettes.Count > 0)
+            {
+                DrawSilhouettes(frame);
+                Rlgl.EnableVertexArray(_mainVao);
+                current = null;
+                twoSided = true;
+                blending = false;
+            }
             if (i == batch.OpaqueDraws)
             {
                 // The sky fills what the opaque meshes left, before anything see-through is laid over it.
@@ -121,6 +129,7 @@ internal sealed unsafe partial class SceneRenderer
             DrawRun(d.First, d.Count);
         }
         Rlgl.DisableVertexArray();
+        if (batch.WorldDraws == batch.Draws.Count) DrawSilhouettes(frame);
         if (batch.OpaqueDraws == batch.Draws.Count) DrawSky(camera, frame);
 
         AfterScene?.Invoke(frame);

@@ -23,6 +23,8 @@ internal struct RenderStats
     public int ShadowVertices;
     public int Particles;
     public int Labels;
+    /// <summary>Figures whose silhouette was laid over what hides them.</summary>
+    public int Silhouettes;
     /// <summary>Pixels of the target the scene was drawn into.</summary>
     public int Width;
     public int Height;
@@ -30,7 +32,8 @@ internal struct RenderStats
 
 /// <summary>
 /// Draws the scene's meshes as the main camera sees them into the current render target: the sky gradient, a shadow map
-/// of the directional light, opaque meshes, then transparent ones back to front. The meshes are copied into world space
+/// of the directional light, opaque meshes (with the silhouettes of figures behind walls, see
+/// SceneRenderer.Silhouettes.cs), then transparent ones back to front. The meshes are copied into world space
 /// by <see cref="Prepare"/> (see <see cref="WorldBatch"/>), so a frame is a few draw calls.
 /// <para>The world is left-handed and so is the projection used here: view-space +z maps to clip depth directly and +x
 /// stays on the right of the picture. Meshes wind clockwise seen from the front, so the faces that appear
@@ -137,6 +140,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         WorldLabels.Clear();
         _found.Clear();
         _foundStates.Clear();
+        _silhouettes.Clear();
         _camera = Camera.main;
         _light = null;
         _look = scene.renderSettings;
@@ -159,7 +163,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Span<Vector4> planes = stackalloc Vector4[6];
         FrustumPlanes(_view.ViewProjection, planes);
         var roots = scene.RootObjects;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i].transform, _view, planes, figure: false);
         Resolve();
         BuildBatch();
         if (_shadowsCast) _shadowCasting = BuildShadowStream(shadowView);
@@ -205,6 +209,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 _pendingShadow = (_shadowStream.Upload(v, b.ShadowVertexCount * 12, i, b.ShadowIndexCount), b.ShadowIndexCount, lightViewProj);
             Rlgl.DisableVertexArray();
         }
+        if (_silhouettes.Count > 0) UploadSilhouettes(frame);
         Stats.Submeshes = b.Items;
         Rlgl.Viewport(0, 0, _size.Width, _size.Height);
         DrawMain(camera, frame, light, shadows ? _shadowViewProj : Matrix4x4.Identity, shadows);
@@ -260,6 +265,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         _shapes.Clear();
         _mainStream.Dispose();
         _shadowStream.Dispose();
+        _silhouetteStream.Dispose();
+        _silhouette.Dispose();
         Rlgl.UnloadVertexBuffer(_skyTriangle.Vbo);
         Rlgl.UnloadVertexArray(_skyTriangle.Vao);
         foreach (var fbo in _shadowFbos) Rlgl.UnloadFramebuffer(fbo); // also frees its depth texture

@@ -222,6 +222,67 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>A figure's silhouette: a camera-facing square around a ball (centre and radius in aSphere), in
+    /// the figure's colour (alpha: how strongly it shows) and its shaded colour for the outline.</summary>
+    public const string SilhouetteVertex = """
+        #version 330
+        layout(location = 0) in vec3 aPosition;
+        layout(location = 1) in vec4 aSphere;
+        layout(location = 2) in vec4 aColor;
+        layout(location = 3) in vec4 aEdge;
+        uniform mat4 uViewProj;
+        out vec3 vWorld;
+        flat out vec4 vSphere;
+        flat out vec4 vColor;
+        flat out vec3 vEdge;
+        void main()
+        {
+            vWorld = aPosition;
+            vSphere = aSphere;
+            vColor = aColor;
+            vEdge = aEdge.rgb;
+            gl_Position = uViewProj * vec4(aPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// The ball itself, traced per pixel inside its square: a round outline whatever the mesh, and the depth of the
+    /// ball's near side, moved towards the camera by a share of its radius (uDepthMargin). Drawn with the depth test
+    /// reversed, it shows only where the scene is nearer than that: where a wall hides the figure, but not where the
+    /// floor it stands on or a wall it leans on meets it. A see-through fill, stronger at the outline; the outline is
+    /// smoothed over a pixel, since a traced edge gets no multisampling.
+    /// </summary>
+    public const string SilhouetteFragment = """
+        #version 330
+        in vec3 vWorld;
+        flat in vec4 vSphere;
+        flat in vec4 vColor;
+        flat in vec3 vEdge;
+        out vec4 fragColor;
+        uniform vec3 uCameraPos;
+        uniform vec3 uForward;
+        uniform vec2 uViewDepth;   // 2 far near / (far - near), (far + near) / (far - near)
+        uniform float uDepthMargin;
+        const float FillAlpha = 0.38;
+        const float EdgeAlpha = 0.8;
+        void main()
+        {
+            vec3 dir = normalize(vWorld - uCameraPos);
+            vec3 toCamera = uCameraPos - vSphere.xyz;
+            float r = vSphere.w;
+            float along = dot(toCamera, dir);
+            float miss2 = max(dot(toCamera, toCamera) - along * along, 0.0);   // squared distance of the ray from the centre
+            float inside = r - sqrt(miss2);
+            float cover = clamp(inside / max(fwidth(inside), 1e-6), 0.0, 1.0);
+            if (inside <= 0.0) discard;
+            float facing = sqrt(max(r * r - miss2, 0.0)) / r;   // 1 at the middle, 0 at the outline
+            float depth = dot(dir, uForward) * (-along - facing * r) - uDepthMargin * r;
+            gl_FragDepth = 0.5 * (uViewDepth.y - uViewDepth.x / depth) + 0.5;
+            float edge = 1.0 - smoothstep(0.42, 0.52, facing);
+            fragColor = vec4(mix(vColor.rgb, vEdge, edge), mix(FillAlpha, EdgeAlpha, edge) * vColor.a * cover);
+        }
+        """;
+
     /// <summary>A program's source with preprocessor switches inserted after its version line.</summary>
     public static string WithDefines(string source, params string[] defines)
     {

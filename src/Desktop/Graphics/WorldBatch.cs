@@ -61,6 +61,10 @@ internal sealed class WorldBatch
     public int IndexCount;
     public readonly List<DrawRange> Draws = [];
 
+    /// <summary>Draws before this index are the opaque world; from it to <see cref="OpaqueDraws"/> come the opaque
+    /// parts of figures that show through walls, whose silhouettes go between the two.</summary>
+    public int WorldDraws;
+
     /// <summary>Draws before this index are opaque; the sky goes between them and the see-through ones.</summary>
     public int OpaqueDraws;
 
@@ -84,10 +88,17 @@ internal sealed class WorldBatch
         VertexCount = IndexCount = ShadowVertexCount = ShadowIndexCount = 0;
         Items = 0;
         Draws.Clear();
-        OpaqueDraws = 0;
+        WorldDraws = OpaqueDraws = 0;
         _startRun = false;
         PageCount = 0;
         _slotsInPage = MaterialsPerPage;
+    }
+
+    /// <summary>Marks the end of the opaque world's items.</summary>
+    public void EndWorld()
+    {
+        WorldDraws = Draws.Count;
+        _startRun = true;
     }
 
     /// <summary>Marks the end of the opaque items.</summary>

@@ -32,7 +32,8 @@ internal static class Warmup
         var rim = new Material("Toon");
         rim.SetColor("_BaseColor", Color.blue);
         rim.SetColor("_FlatRimColor", Color.white);
-        Shape("Ball", "Builtin/Sphere", rim, new Vector3(-1, 0.5f, 0));
+        // Marked as the characters are, so that the pass of their silhouettes is set up here too.
+        Shape("Ball", "Builtin/Sphere", rim, new Vector3(-1, 0.5f, 0)).silhouetteWhenHidden = true;
         var sprite = Resources.Load<Sprite>("UI/coin");
         Shape("Card", "Builtin/Quad", new Material("Unlit") { mainTexture = sprite }, new Vector3(0, 1, 1));
         // Three of a kind take the path for repeated meshes.
@@ -71,12 +72,14 @@ internal static class Warmup
         scene.Dispose();
     }
 
-    private static void Shape(string name, string mesh, Material material, Vector3 at, float scale = 1f)
+    private static MeshRenderer Shape(string name, string mesh, Material material, Vector3 at, float scale = 1f)
     {
         var go = new GameObject(name);
         go.AddComponent<MeshFilter>().sharedMesh = Resources.Load<Mesh>(mesh);
-        go.AddComponent<MeshRenderer>().sharedMaterial = material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.sharedMaterial = material;
         go.transform.position = at;
         go.transform.localScale = new Vector3(scale);
+        return renderer;
     }
 }

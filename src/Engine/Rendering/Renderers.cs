@@ -47,6 +47,11 @@ public abstract class Renderer : Component
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
     public bool receiveShadows = true;
 
+    /// <summary>Whether the part of this object that opaque surfaces hide is drawn over them, as a see-through ball in
+    /// the colour of its first material. The object and its children count as one figure for it (a character with
+    /// what it carries); where nothing hides the figure the picture is as without it.</summary>
+    public bool silhouetteWhenHidden;
+
     public Material? sharedMaterial
     {
         get => _sharedMaterials.Length > 0 ? _sharedMaterials[0] : null;

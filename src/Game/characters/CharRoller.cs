@@ -1,4 +1,5 @@
 using Engine.Physics;
+using Engine.Rendering;
 
 namespace Game.Characters;
 
@@ -34,6 +35,8 @@ public sealed class CharRoller : Behaviour
     {
         rigidbody = GetComponent<Rigidbody>();
         initialScale = transform.localScale.X;
+        // The player keeps sight of its own ball, and of its rivals, behind the walls that hide them.
+        if (GetComponent<Renderer>() is { } body) body.silhouetteWhenHidden = true;
     }
 
     /// <summary>max(1, scale / starting scale / 1.4): the speed stays at base until the character has grown by 1.4.</summary>

@@ -99,6 +99,30 @@ public sealed class WorldBatchTests
     }
 
     [Fact]
+    public void Runs_BreakWhereTheWorldEnds_EvenForTheSameKey()
+    {
+        // The figures' silhouettes are drawn between the world and the figures: a figure drawn in the world's last
+        // run would already stand in the depth its silhouette is tested against.
+        var shape = new MeshShape(TwoParts());
+        var batch = new WorldBatch();
+        batch.Clear();
+        var a = State(1);
+        batch.Add(shape, shape.Submesh(0), Matrix4x4.Identity, a, Plain);
+        batch.EndWorld();
+        batch.Add(shape, shape.Submesh(1), Matrix4x4.Identity, a, Plain);
+        batch.EndOpaque();
+        Assert.Equal((1, 2), (batch.WorldDraws, batch.OpaqueDraws));
+        Assert.Equal([(0, 6), (6, 3)], batch.Draws.Select(d => (d.First, d.Count)));
+
+        // With no figures the two ends meet.
+        batch.Clear();
+        batch.Add(shape, shape.Submesh(0), Matrix4x4.Identity, a, Plain);
+        batch.EndWorld();
+        batch.EndOpaque();
+        Assert.Equal((1, 1), (batch.WorldDraws, batch.OpaqueDraws));
+    }
+
+    [Fact]
     public void FullTable_StartsAPage_WhereMaterialsMetBeforeGetASlotAgain()
     {
         var shape = new MeshShape(TwoParts());
