@@ -309,13 +309,19 @@ internal sealed partial class SubdivisionStep
     /// <summary>Copies two or four ids in ascending order.</summary>
     private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
     {
-        ids.CopyTo(into);
         if (into.Length == 2)
         {
-            if (into[0] > into[1]) (into[0], into[1]) = (into[1], into[0]);
+            (into[0], into[1]) = ids[0] <= ids[1] ? (ids[0], ids[1]) : (ids[1], ids[0]);
             return;
         }
-        into.Sort();
+        // Five compare-exchanges sort four.
+        int a = ids[0], b = ids[1], c = ids[2], d = ids[3];
+        if (a > b) (a, b) = (b, a);
+        if (c > d) (c, d) = (d, c);
+        if (a > c) (a, c) = (c, a);
+        if (b > d) (b, d) = (d, b);
+        if (b > c) (b, c) = (c, b);
+        (into[0], into[1], into[2], into[3]) = (a, b, c, d);
     }
 
     /// <summary>
