@@ -211,7 +211,6 @@ internal sealed partial class SubdivisionStep
     {
         var pool = ArrayPool<int>.Shared;
         int c4 = 4 * _c;
-        var edgeEnd = pool.Rent(c4);
         var vertexEdgeStart = pool.Rent(newV + 1);
         var vertexEdgeIds = pool.Rent(c4);
         var positionVertexStart = pool.Rent(newP + 1);
@@ -224,10 +223,6 @@ internal sealed partial class SubdivisionStep
         var faceStart = _topo.faces.faceStart;
         int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
 
-        _work.For(c4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
-        {
-            for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
-        });
         _work.For(c0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int j = a; j < b; j++)
@@ -303,7 +298,8 @@ internal sealed partial class SubdivisionStep
                 s += 4;
             }
         });
-        return Topology.FromParts(faces, newV, newP, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+        // Every new face is a quad that repeats no vertex: an edge ends at the next corner, with no table.
+        return Topology.FromParts(faces, newV, newP, [], neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
     }
 
     /// <summary>Copies two or four ids in ascending order.</summary>

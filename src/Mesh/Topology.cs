@@ -25,8 +25,13 @@ internal sealed class Topology : IDisposable
     /// <summary>
     /// Second vertex of the edge that starts at every corner: the corner after the first place of the
     /// corner's vertex in its face (the same as the next corner unless a vertex repeats in the face).
+    /// Empty in the adjacency a step gives its result: all quads, no vertex twice, so an edge ends at the
+    /// next corner of its quad (see <see cref="EdgeEnd"/>).
     /// </summary>
     public readonly int[] edgeEnd;
+
+    /// <summary>Second vertex of the edge that starts at corner <paramref name="e"/>.</summary>
+    public int EdgeEnd(int e) => edgeEnd.Length == 0 ? faces.corners[(e & ~3) | ((e + 1) & 3)] : edgeEnd[e];
 
     /// <summary>
     /// True when the adjacency of a step's result follows from this one's (see <see cref="FindNeighbors"/>);
@@ -408,7 +413,10 @@ internal sealed class Topology : IDisposable
         return FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace, edgeStart, edgeIds, one, one, work);
     }
 
-    /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
+    /// <summary>
+    /// A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.
+    /// <paramref name="edgeEnd"/> may be empty: every edge then ends at the next corner of its quad.
+    /// </summary>
     public static Topology FromParts(FaceSet faces, int vertexCount, int positionCount, int[] edgeEnd, int[] neighbor,
         int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds) =>
         new(faces, vertexCount, positionCount, pooled: true, cornerFace: null, edgeEnd, neighbor,
@@ -420,7 +428,7 @@ internal sealed class Topology : IDisposable
         if (!_pooled) return;
         var pool = ArrayPool<int>.Shared;
         if (cornerFace is not null) pool.Return(cornerFace);
-        pool.Return(edgeEnd);
+        if (edgeEnd.Length != 0) pool.Return(edgeEnd);
         pool.Return(neighbor);
         pool.Return(vertexEdgeStart);
         pool.Return(vertexEdgeIds);

@@ -102,7 +102,7 @@ public sealed class TopologyTests
         var found = Topology.Build(result.faces, result.posIndices, result.positions!.Length);
         int c = result.faces.CornerCount, v = result.VertexCount, p = result.positions.Length;
         Assert.Equal(found.neighbor, given.neighbor[..c]);
-        Assert.Equal(found.edgeEnd, given.edgeEnd[..c]);
+        Assert.Equal(found.edgeEnd, Enumerable.Range(0, c).Select(given.EdgeEnd));
         Assert.Equal(found.vertexEdgeStart, given.vertexEdgeStart[..(v + 1)]);
         Assert.Equal(found.vertexEdgeIds, given.vertexEdgeIds[..c]);
         Assert.Equal(found.positionVertexStart, given.positionVertexStart[..(p + 1)]);
