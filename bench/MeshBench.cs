@@ -69,6 +69,7 @@ public sealed partial class MeshBench : IBenchSuite
                 Report($"subdivide_{name}_page_faults", _bestFaults, "faults");
                 double shared = Best(runs, () => CatmullClark.Subdivide(mesh, iterations, four));
                 Report($"subdivide_{name}_4threads", shared, "ms");
+                Report($"subdivide_{name}_4threads_page_faults", _bestFaults, "faults");
                 Report($"subdivide_{name}_4threads_speedup", single / shared, "x");
                 if (program is null) continue;
 
@@ -179,7 +180,9 @@ public sealed partial class MeshBench : IBenchSuite
         name += $"_{threads}t";
         MeshData data = null!, result = null!;
         Topology topo = null!;
-        Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false)), "ms");
+        var idx = new int[mesh.vertices.Length];
+        Report(name + "_weld_only", Best(runs, () => Welding.Weld(mesh.vertices, idx, false, threads)), "ms");
+        Report(name + "_weld_pair", Best(runs, () => data = MeshData.FromTriangles(mesh, false, threads)), "ms");
         Report(name + "_topology", Best(runs, () =>
         {
             topo?.Dispose();

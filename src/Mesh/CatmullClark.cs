@@ -168,7 +168,7 @@ public static partial class CatmullClark
     public static TriangleMesh Subdivide(TriangleMesh mesh, int iterations, Options options)
     {
         // The packed form is private to this call, so it may share the mesh's arrays: no step writes into its input.
-        var data = MeshData.FromTriangles(mesh, copyChannels: false);
+        var data = MeshData.FromTriangles(mesh, copyChannels: false, options.threads);
         if (iterations <= 0) return data.ToTriangles(shareChannels: false);
         CheckForVertexKeys(data, iterations);
         string kept = data.name;

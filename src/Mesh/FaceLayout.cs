@@ -49,6 +49,9 @@ internal readonly struct Workers(int threads)
 
     private readonly int _threads = Math.Max(1, threads);
 
+    /// <summary>Threads that share a loop, at least 1.</summary>
+    public int Threads => _threads;
+
     /// <summary>The number of ranges a loop of <paramref name="count"/> iterations is cut into.</summary>
     public int Ranges(int count) => _threads == 1 || count < MinShared ? 1 : Math.Min(4 * _threads, count / (MinShared / 4));
 

@@ -14,6 +14,20 @@ internal static class FacePairing
     /// The nine variants are spelt out in table order: variant 3i + j matches when A(i+1) = B(j+2) and
     /// A(i+2) = B(j+1), and gives the quad A(i+2), A(i), A(i+1), B(j).
     /// </remarks>
+    /// <summary><see cref="TryPairQuads(ReadOnlySpan{int}, Span{int})"/> with the groups shared among threads.</summary>
+    public static bool TryPairQuads(int[] triangles, int[] quads, int threads)
+    {
+        if (triangles.Length % 6 != 0) return false;
+        int groups = triangles.Length / 6;
+        var work = new Workers(threads);
+        int ranges = work.Ranges(groups);
+        if (ranges == 1) return TryPairQuads(triangles, quads);
+        var failed = new bool[ranges];
+        work.ForRanges(groups, ranges, (range, from, to) =>
+            failed[range] = !TryPairQuads(triangles.AsSpan(6 * from, 6 * (to - from)), quads.AsSpan(4 * from, 4 * (to - from))));
+        return !failed.Contains(true);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool TryPairQuads(ReadOnlySpan<int> triangles, Span<int> quads)
     {

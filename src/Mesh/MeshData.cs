@@ -63,13 +63,14 @@ internal sealed class MeshData
     /// </summary>
     /// <param name="copyChannels">Copy the mesh's arrays instead of sharing them (for a model that may be edited).</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static MeshData FromTriangles(TriangleMesh mesh, bool copyChannels)
+    /// <param name="threads">Threads that share the weld and the pairing; the result is the same whatever the count.</param>
+    public static MeshData FromTriangles(TriangleMesh mesh, bool copyChannels, int threads = 1)
     {
         var d = new MeshData { content = GetMeshVertexContent(mesh), name = mesh.name };
         var vertices = mesh.vertices;
         d.posIndices = GC.AllocateUninitializedArray<int>(vertices.Length);
         // Distinct vertices are the positions themselves; shared only where the mesh's arrays may be.
-        d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels);
+        d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels, threads);
         if (d.content.HasNormal()) d.normals = copyChannels ? (Vector3[])mesh.normals.Clone() : mesh.normals;
         if (d.content.HasTangent())
         {
@@ -81,12 +82,12 @@ internal sealed class MeshData
         for (int ch = 0; ch < 4; ch++)
             if ((d.content & UvFlag(ch)) != 0)
                 d.uvs[ch] = copyChannels ? (Vector2[])mesh.uvs[ch].Clone() : mesh.uvs[ch];
-        d.faces = FacesFromTriangles(mesh);
+        d.faces = FacesFromTriangles(mesh, threads);
         return d;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static FaceSet FacesFromTriangles(TriangleMesh mesh)
+    private static FaceSet FacesFromTriangles(TriangleMesh mesh, int threads)
     {
         int submeshCount = mesh.submeshes.Length;
         var lists = new int[submeshCount][];
@@ -96,7 +97,7 @@ internal sealed class MeshData
         {
             var tris = mesh.submeshes[s];
             int[]? quads = tris.Length % 6 == 0 ? GC.AllocateUninitializedArray<int>(tris.Length / 6 * 4) : null;
-            if (quads is not null && FacePairing.TryPairQuads(tris, quads))
+            if (quads is not null && FacePairing.TryPairQuads(tris, quads, threads))
             {
                 lists[s] = quads;
                 sizes[s] = 4;
@@ -120,7 +121,12 @@ internal sealed class MeshData
             submeshStart[s] = f;
             var list = lists[s];
             if (corners != list) list.CopyTo(corners, c);
-            for (int i = 0; i < list.Length; i += sizes[s]) faceStart[f++] = c + i;
+            int size = sizes[s], f1 = f, c1 = c, count = (list.Length + size - 1) / size;
+            new Workers(threads).For(count, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+            {
+                for (int i = a; i < b; i++) faceStart[f1 + i] = c1 + size * i;
+            });
+            f += count;
             c += list.Length;
         }
         submeshStart[submeshCount] = f;

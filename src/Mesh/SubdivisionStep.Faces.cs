@@ -211,7 +211,6 @@ internal sealed partial class SubdivisionStep
     {
         var pool = ArrayPool<int>.Shared;
         int c4 = 4 * _c;
-        var edgeEnd = pool.Rent(c4);
         var vertexEdgeStart = pool.Rent(newV + 1);
         var vertexEdgeIds = pool.Rent(c4);
         var positionVertexStart = pool.Rent(newP + 1);
@@ -224,10 +223,6 @@ internal sealed partial class SubdivisionStep
         var faceStart = _topo.faces.faceStart;
         int v0 = _v, p0 = _p, f0 = _f, c0 = _c;
 
-        _work.For(c4, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
-        {
-            for (int k = a; k < b; k++) edgeEnd[k] = corners[(k & ~3) | ((k + 1) & 3)];
-        });
         _work.For(c0, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
         {
             for (int j = a; j < b; j++)
@@ -303,19 +298,26 @@ internal sealed partial class SubdivisionStep
                 s += 4;
             }
         });
-        return Topology.FromParts(faces, newV, newP, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
+        // Every new face is a quad that repeats no vertex: an edge ends at the next corner, with no table.
+        return Topology.FromParts(faces, newV, newP, [], neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
     }
 
     /// <summary>Copies two or four ids in ascending order.</summary>
     private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
     {
-        ids.CopyTo(into);
         if (into.Length == 2)
         {
-            if (into[0] > into[1]) (into[0], into[1]) = (into[1], into[0]);
+            (into[0], into[1]) = ids[0] <= ids[1] ? (ids[0], ids[1]) : (ids[1], ids[0]);
             return;
         }
-        into.Sort();
+        // Five compare-exchanges sort four.
+        int a = ids[0], b = ids[1], c = ids[2], d = ids[3];
+        if (a > b) (a, b) = (b, a);
+        if (c > d) (c, d) = (d, c);
+        if (a > c) (a, c) = (c, a);
+        if (b > d) (b, d) = (d, b);
+        if (b > c) (b, c) = (c, b);
+        (into[0], into[1], into[2], into[3]) = (a, b, c, d);
     }
 
     /// <summary>

@@ -7,6 +7,17 @@ namespace MeshTopology;
 // tangents and texture coordinates.
 internal sealed partial class SubdivisionStep
 {
+    /// <summary>The corner after <paramref name="e"/> in its quad.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int QuadNext(int e) => (e & ~3) | ((e + 1) & 3);
+
+    /// <summary>
+    /// Second vertex of edge <paramref name="e"/>: from the table, or when a step's result left it out
+    /// (<see cref="Topology.edgeEnd"/>), the next corner of its quad.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int End(int[] corners, int[] edgeEnd, int e) => edgeEnd.Length == 0 ? corners[QuadNext(e)] : edgeEnd[e];
+
     /// <summary>
     /// Types the edges and counts, per range, the edge points (every edge but the back of a pair) and the
     /// seam edges (a second vertex each).
@@ -18,6 +29,7 @@ internal sealed partial class SubdivisionStep
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
+        bool next = edgeEnd.Length == 0;
         int points = 0, seams = 0, shared = 0;
         for (int e = from; e < to; e++)
         {
@@ -34,7 +46,8 @@ internal sealed partial class SubdivisionStep
             }
             else
             {
-                t = (corners[e] != edgeEnd[n] ? 1 : 0) + (edgeEnd[e] != corners[n] ? 2 : 0);
+                int endN = next ? corners[QuadNext(n)] : edgeEnd[n], endE = next ? corners[QuadNext(e)] : edgeEnd[e];
+                t = (corners[e] != endN ? 1 : 0) + (endE != corners[n] ? 2 : 0);
                 points++;
                 shared++;
                 if (t != Solid) seams++;
@@ -141,6 +154,7 @@ internal sealed partial class SubdivisionStep
         bool writeIndices = pIdx.Length != 0;
         var edgePos = _edgePos;
         var edgeVertex = _edgeVertex;
+        bool next = edgeEnd.Length == 0;
         int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
         for (int e = from; e < to; e++)
         {
@@ -150,7 +164,7 @@ internal sealed partial class SubdivisionStep
                 edgePos[e] = int.MinValue;
                 continue;
             }
-            int a = posIdx[corners[e]], b = posIdx[edgeEnd[e]];
+            int a = posIdx[corners[e]], b = posIdx[next ? corners[QuadNext(e)] : edgeEnd[e]];
             pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
             if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
             edgePos[e] = t == Boundary ? ~np : np;
@@ -209,7 +223,7 @@ internal sealed partial class SubdivisionStep
             int t = type[e];
             if (t == Back) continue;
             int nv = edgeVertex[e];
-            var m = VectorMath.Normalized(Vector3.Zero + oldTan[corners[e]] + oldTan[edgeEnd[e]]);
+            var m = VectorMath.Normalized(Vector3.Zero + oldTan[corners[e]] + oldTan[End(corners, edgeEnd, e)]);
             if (t == Boundary)
             {
                 tan[nv] = m;
@@ -224,7 +238,7 @@ internal sealed partial class SubdivisionStep
                 // A seam: each side keeps the plain midpoint of its own vertices.
                 int n = neighbor[e];
                 tan[nv] = m;
-                tan[nv + 1] = VectorMath.Normalized(Vector3.Zero + oldTan[corners[n]] + oldTan[edgeEnd[n]]);
+                tan[nv + 1] = VectorMath.Normalized(Vector3.Zero + oldTan[corners[n]] + oldTan[End(corners, edgeEnd, n)]);
             }
         }
     }
@@ -243,7 +257,7 @@ internal sealed partial class SubdivisionStep
             int t = type[e];
             if (t == Back) continue;
             int nv = edgeVertex[e];
-            var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[edgeEnd[e]]) / 2f;
+            var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[End(corners, edgeEnd, e)]) / 2f;
             if (t == Boundary)
             {
                 uv[nv] = m;
@@ -257,7 +271,7 @@ internal sealed partial class SubdivisionStep
             {
                 int n = neighbor[e];
                 uv[nv] = m;
-                uv[nv + 1] = (Vector2.Zero + oldUv[corners[n]] + oldUv[edgeEnd[n]]) / 2f;
+                uv[nv + 1] = (Vector2.Zero + oldUv[corners[n]] + oldUv[End(corners, edgeEnd, n)]) / 2f;
             }
         }
     }

@@ -25,8 +25,13 @@ internal sealed class Topology : IDisposable
     /// <summary>
     /// Second vertex of the edge that starts at every corner: the corner after the first place of the
     /// corner's vertex in its face (the same as the next corner unless a vertex repeats in the face).
+    /// Empty in the adjacency a step gives its result: all quads, no vertex twice, so an edge ends at the
+    /// next corner of its quad (see <see cref="EdgeEnd"/>).
     /// </summary>
     public readonly int[] edgeEnd;
+
+    /// <summary>Second vertex of the edge that starts at corner <paramref name="e"/>.</summary>
+    public int EdgeEnd(int e) => edgeEnd.Length == 0 ? faces.corners[(e & ~3) | ((e + 1) & 3)] : edgeEnd[e];
 
     /// <summary>
     /// True when the adjacency of a step's result follows from this one's (see <see cref="FindNeighbors"/>);
@@ -91,7 +96,15 @@ internal sealed class Topology : IDisposable
         bool repeats = false;
         // Quads whose four vertices differ, the common case, need no search for first places.
         bool walked = false;
-        if (quads)
+        var work = new Workers(threads);
+        int[]? vertexEdgeIds = null;
+        if (quads && work.Ranges(cornerCount) > 1 && QuadEdgesShared(corners, vertexCount, edgeEnd, work))
+        {
+            walked = true;
+            vertexEdgeIds = Take(cornerCount, false);
+            SortByKey(corners, cornerCount, vertexCount, vertexEdgeStart, vertexEdgeIds, work);
+        }
+        else if (quads)
         {
             walked = true;
             for (int k = 0; k < cornerCount; k += 4)
@@ -125,9 +138,13 @@ internal sealed class Topology : IDisposable
                 else repeats = true;
             }
         }
-        var vertexEdgeIds = Take(Fill(vertexEdgeStart, vertexCount + 1), false);
-        if (repeats)
+        if (vertexEdgeIds is not null)
         {
+            // Sorted among the threads above.
+        }
+        else if (repeats)
+        {
+            vertexEdgeIds = Take(Fill(vertexEdgeStart, vertexCount + 1), false);
             for (int f = 0; f < faceCount; f++)
             {
                 int s = faceStart[f], end = faceStart[f + 1];
@@ -137,22 +154,37 @@ internal sealed class Topology : IDisposable
                     if (FirstPlace(corners, s, v) == k) vertexEdgeIds[vertexEdgeStart[v]++] = k;
                 }
             }
+            Unshift(vertexEdgeStart, vertexCount + 1);
         }
         else
         {
+            vertexEdgeIds = Take(Fill(vertexEdgeStart, vertexCount + 1), false);
             for (int k = 0; k < cornerCount; k++) vertexEdgeIds[vertexEdgeStart[corners[k]]++] = k;
+            Unshift(vertexEdgeStart, vertexCount + 1);
         }
-        Unshift(vertexEdgeStart, vertexCount + 1);
 
         int[] positionVertexStart, positionVertexIds;
-        bool oneToOne = IsIdentity(posIndices, positionCount);
+        bool oneToOne = IsIdentity(posIndices, positionCount, work);
         if (oneToOne)
         {
             // One vertex per position, in order (no seams): both tables count up.
             positionVertexStart = Take(positionCount + 1, false);
             positionVertexIds = Take(vertexCount, false);
-            for (int i = 0; i <= positionCount; i++) positionVertexStart[i] = i;
-            for (int v = 0; v < vertexCount; v++) positionVertexIds[v] = v;
+            var (pvs, pvi) = (positionVertexStart, positionVertexIds);
+            work.For(positionCount + 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+            {
+                for (int i = a; i < b; i++) pvs[i] = i;
+            });
+            work.For(vertexCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+            {
+                for (int v = a; v < b; v++) pvi[v] = v;
+            });
+        }
+        else if (work.Ranges(vertexCount) > 1 && InRange(posIndices, positionCount, work))
+        {
+            positionVertexStart = Take(positionCount + 1, true);
+            positionVertexIds = Take(vertexCount, false);
+            SortByKey(posIndices, vertexCount, positionCount, positionVertexStart, positionVertexIds, work);
         }
         else
         {
@@ -178,11 +210,11 @@ internal sealed class Topology : IDisposable
         {
             neighbor = Take(cornerCount, false);
             derivable &= repeats
-                ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, new Workers(threads))
+                ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, work)
                 : quads && oneToOne
-                ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, new Workers(threads))
+                ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, work)
                 : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
-                    vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, new Workers(threads));
+                    vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work);
         }
         return new Topology(faces, vertexCount, positionCount, pooled, cornerFace, edgeEnd, neighbor,
             vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable);
@@ -381,7 +413,10 @@ internal sealed class Topology : IDisposable
         return FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace, edgeStart, edgeIds, one, one, work);
     }
 
-    /// <summary>A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.</summary>
+    /// <summary>
+    /// A pooled all-quad adjacency whose tables a step has worked out; a further step can derive from it.
+    /// <paramref name="edgeEnd"/> may be empty: every edge then ends at the next corner of its quad.
+    /// </summary>
     public static Topology FromParts(FaceSet faces, int vertexCount, int positionCount, int[] edgeEnd, int[] neighbor,
         int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds) =>
         new(faces, vertexCount, positionCount, pooled: true, cornerFace: null, edgeEnd, neighbor,
@@ -393,7 +428,7 @@ internal sealed class Topology : IDisposable
         if (!_pooled) return;
         var pool = ArrayPool<int>.Shared;
         if (cornerFace is not null) pool.Return(cornerFace);
-        pool.Return(edgeEnd);
+        if (edgeEnd.Length != 0) pool.Return(edgeEnd);
         pool.Return(neighbor);
         pool.Return(vertexEdgeStart);
         pool.Return(vertexEdgeIds);
@@ -401,12 +436,110 @@ internal sealed class Topology : IDisposable
         pool.Return(positionVertexIds);
     }
 
-    private static bool IsIdentity(int[] posIndices, int positionCount)
+    private static bool IsIdentity(int[] posIndices, int positionCount, Workers work)
     {
         if (posIndices.Length != positionCount) return false;
-        for (int v = 0; v < posIndices.Length; v++)
-            if (posIndices[v] != v) return false;
-        return true;
+        int ranges = work.Ranges(positionCount);
+        var differs = new bool[ranges];
+        work.ForRanges(positionCount, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            for (int v = from; v < to; v++)
+            {
+                if (posIndices[v] == v) continue;
+                differs[range] = true;
+                return;
+            }
+        });
+        return !differs.Contains(true);
+    }
+
+    /// <summary>True when every vertex names one of the positions.</summary>
+    private static bool InRange(int[] posIndices, int positionCount, Workers work)
+    {
+        int ranges = work.Ranges(posIndices.Length);
+        var outside = new bool[ranges];
+        work.ForRanges(posIndices.Length, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            for (int v = from; v < to; v++)
+            {
+                if ((uint)posIndices[v] < (uint)positionCount) continue;
+                outside[range] = true;
+                return;
+            }
+        });
+        return !outside.Contains(true);
+    }
+
+    /// <summary>
+    /// The quad walk shared among threads: every edge's second vertex. False, with nothing else to rely
+    /// on, when some quad names a vertex out of range or twice; the walk one face at a time then follows.
+    /// </summary>
+    private static bool QuadEdgesShared(int[] corners, int vertexCount, int[] edgeEnd, Workers work)
+    {
+        int quadCount = corners.Length / 4;
+        int ranges = work.Ranges(quadCount);
+        var failed = new bool[ranges];
+        work.ForRanges(quadCount, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            for (int k = 4 * from; k < 4 * to; k += 4)
+            {
+                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
+                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
+                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+                {
+                    failed[range] = true;
+                    return;
+                }
+                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+            }
+        });
+        return !failed.Contains(true);
+    }
+
+    /// <summary>
+    /// Stable counting sort shared among threads: the items 0 to <paramref name="count"/> - 1 grouped by key
+    /// (all in range) into <paramref name="ids"/>, each group ascending, with every key's first place in
+    /// <paramref name="start"/> and the count at the end; what the sort on one thread gives. Each range
+    /// counts its own items per key, so a range knows where its items go among those of the ranges before.
+    /// </summary>
+    private static void SortByKey(int[] keys, int count, int keyCount, int[] start, int[] ids, Workers work)
+    {
+        int ranges = work.Threads;
+        var counts = ArrayPool<int>.Shared.Rent(ranges * keyCount);
+        work.ForRanges(count, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var mine = counts.AsSpan(range * keyCount, keyCount);
+            mine.Clear();
+            for (int i = from; i < to; i++) mine[keys[i]]++;
+        });
+        // Per key: each range's place among the key's items, and the key's count.
+        work.For(keyCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        {
+            for (int key = a; key < b; key++)
+            {
+                int before = 0;
+                for (int r = 0; r < ranges; r++)
+                {
+                    int i = r * keyCount + key;
+                    int c = counts[i];
+                    counts[i] = before;
+                    before += c;
+                }
+                start[key + 1] = before;
+            }
+        });
+        start[0] = 0;
+        for (int key = 1; key <= keyCount; key++) start[key] += start[key - 1];
+        work.ForRanges(count, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var mine = counts.AsSpan(range * keyCount, keyCount);
+            for (int i = from; i < to; i++)
+            {
+                int key = keys[i];
+                ids[start[key] + mine[key]++] = i;
+            }
+        });
+        ArrayPool<int>.Shared.Return(counts);
     }
 
     /// <summary>First place of vertex <paramref name="v"/> in the face starting at corner <paramref name="s"/>.</summary>

@@ -21,10 +21,161 @@ internal static class Welding
     /// <see cref="Weld(ReadOnlySpan{Vector3}, Span{int})"/> that gives back <paramref name="vertices"/> itself
     /// when no two of them are equal: the positions are then the vertices, in their order.
     /// </summary>
-    public static Vector3[] Weld(Vector3[] vertices, Span<int> posIndices, bool mayShare)
+    public static Vector3[] Weld(Vector3[] vertices, int[] posIndices, bool mayShare, int threads = 1)
     {
+        var work = new Workers(threads);
+        if (work.Ranges(vertices.Length) > 1) return WeldShared(vertices, posIndices, mayShare, work, threads);
         int count = Index(vertices, posIndices);
         return mayShare && count == vertices.Length ? vertices : Gather(vertices, posIndices, count);
+    }
+
+    /// <summary>Marks a vertex that brings a new position while the threads weld.</summary>
+    private const int First = int.MinValue;
+
+    /// <summary>
+    /// The weld shared among threads, with the same result. The hash space is cut into one part per
+    /// thread; equal positions hash alike, so each part is welded on its own, its vertices entered in
+    /// first-seen order, and every part's table holds the first vertex of each of its positions. Then
+    /// the first vertices are numbered in vertex order, range by range, and the others take their number.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static Vector3[] WeldShared(Vector3[] vertices, int[] posIndices, bool mayShare, Workers work, int parts)
+    {
+        int n = vertices.Length;
+        int ranges = work.Ranges(n);
+        var hashes = ArrayPool<uint>.Shared.Rent(n);
+        // Per range and part: how many vertices hash into the part, for the size of its table.
+        var partCounts = new int[ranges * parts];
+        work.ForRanges(n, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var counts = partCounts.AsSpan(range * parts, parts);
+            for (int v = from; v < to; v++)
+            {
+                var p = vertices[v];
+                if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z))
+                {
+                    // A NaN component matches nothing: always a new position, in no table.
+                    posIndices[v] = First;
+                    hashes[v] = 0;
+                    continue;
+                }
+                // 0 is kept for NaN; a position that hashes to 0 takes 1, which only moves its slot.
+                uint h = Math.Max(Hash(p), 1u);
+                hashes[v] = h;
+                counts[Part(h, parts)]++;
+            }
+        });
+        // Each part's vertices in order, range after range: a part's list is its vertices ascending.
+        var partStart = new int[parts + 1];
+        for (int part = 0; part < parts; part++)
+        {
+            int total = partStart[part];
+            for (int r = 0; r < ranges; r++)
+            {
+                int c = partCounts[r * parts + part];
+                partCounts[r * parts + part] = total;
+                total += c;
+            }
+            partStart[part + 1] = total;
+        }
+        var lists = ArrayPool<int>.Shared.Rent(Math.Max(1, partStart[parts]));
+        work.ForRanges(n, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            var next = partCounts.AsSpan(range * parts, parts);
+            for (int v = from; v < to; v++)
+            {
+                uint h = hashes[v];
+                if (h != 0) lists[next[Part(h, parts)]++] = v;
+            }
+        });
+        // One table per part, all in one array taken on this thread; each part clears its own.
+        var tableStart = new int[parts + 1];
+        for (int part = 0; part < parts; part++)
+        {
+            int capacity = 16;
+            while (capacity < (partStart[part + 1] - partStart[part]) * 2) capacity <<= 1;
+            tableStart[part + 1] = tableStart[part] + capacity;
+        }
+        var slots = ArrayPool<int>.Shared.Rent(tableStart[parts]);
+        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts }, part =>
+        {
+            var table = slots.AsSpan(tableStart[part], tableStart[part + 1] - tableStart[part]);
+            table.Clear();
+            WeldPart(vertices, hashes, posIndices, table, lists.AsSpan(partStart[part], partStart[part + 1] - partStart[part]));
+        });
+        ArrayPool<int>.Shared.Return(slots);
+        ArrayPool<int>.Shared.Return(lists);
+        ArrayPool<uint>.Shared.Return(hashes);
+
+        // Number the first vertices in order: count per range, then write.
+        var before = new int[ranges + 1];
+        work.ForRanges(n, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            int c = 0;
+            for (int v = from; v < to; v++)
+                if (posIndices[v] == First) c++;
+            before[range + 1] = c;
+        });
+        for (int r = 0; r < ranges; r++) before[r + 1] += before[r];
+        int count = before[ranges];
+        var positions = mayShare && count == n ? vertices : GC.AllocateUninitializedArray<Vector3>(count);
+        work.ForRanges(n, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
+        {
+            int next = before[range];
+            for (int v = from; v < to; v++)
+            {
+                if (posIndices[v] != First) continue;
+                positions[next] = vertices[v];
+                posIndices[v] = next++;
+            }
+        });
+        if (count == n) return positions;
+        // A later vertex holds the complement of the first vertex at its position, which is numbered now.
+        work.For(n, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
+        {
+            for (int v = from; v < to; v++)
+            {
+                int i = posIndices[v];
+                if (i < 0) posIndices[v] = posIndices[~i];
+            }
+        });
+        return positions;
+    }
+
+    /// <summary>The part of the hash space a hash is in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Part(uint h, int parts) => (int)(((ulong)h * (uint)parts) >> 32);
+
+    /// <summary>
+    /// Welds the vertices of one part (<paramref name="list"/>, ascending): the first of each position is marked <see cref="First"/>,
+    /// every later one gets the complement of the first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void WeldPart(Vector3[] vertices, uint[] hashes, int[] posIndices, Span<int> slots, ReadOnlySpan<int> list)
+    {
+        int mask = slots.Length - 1;
+        foreach (int v in list)
+        {
+            uint h = hashes[v];
+            var p = vertices[v];
+            int slot = (int)(h & (uint)mask);
+            while (true)
+            {
+                int s = slots[slot];
+                if (s == 0)
+                {
+                    slots[slot] = v + 1;
+                    posIndices[v] = First;
+                    break;
+                }
+                if (vertices[s - 1] == p)
+                {
+                    posIndices[v] = ~(s - 1);
+                    break;
+                }
+                slot = (slot + 1) & mask;
+            }
+        }
     }
 
     /// <summary>Gives every vertex its position index; returns the number of positions.</summary>

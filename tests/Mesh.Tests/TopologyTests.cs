@@ -102,12 +102,75 @@ public sealed class TopologyTests
         var found = Topology.Build(result.faces, result.posIndices, result.positions!.Length);
         int c = result.faces.CornerCount, v = result.VertexCount, p = result.positions.Length;
         Assert.Equal(found.neighbor, given.neighbor[..c]);
-        Assert.Equal(found.edgeEnd, given.edgeEnd[..c]);
+        Assert.Equal(found.edgeEnd, Enumerable.Range(0, c).Select(given.EdgeEnd));
         Assert.Equal(found.vertexEdgeStart, given.vertexEdgeStart[..(v + 1)]);
         Assert.Equal(found.vertexEdgeIds, given.vertexEdgeIds[..c]);
         Assert.Equal(found.positionVertexStart, given.positionVertexStart[..(p + 1)]);
         Assert.Equal(found.positionVertexIds, given.positionVertexIds[..v]);
         Assert.True(found.derivable);
+    }
+
+    /// <summary>
+    /// A cube whose faces share their vertices, but with one position repeated as -0 where the other has
+    /// 0, one NaN vertex and one quad that names a vertex twice.
+    /// </summary>
+    private static TriangleMesh OddCube()
+    {
+        var mesh = MeshShapes.GridCube(64, ownFaceVertices: false);
+        var vertices = mesh.vertices;
+        int zero = Array.FindIndex(vertices, p => p.X == 0f && p.Y != 0f);
+        int other = Array.FindLastIndex(vertices, p => p.X != 0f);
+        vertices[other] = new Vector3(-0f, vertices[zero].Y, vertices[zero].Z);
+        vertices[vertices.Length / 2] = new Vector3(float.NaN, 0f, 1f);
+        // (a, b, c), (a, c, b) pairs up as a quad with b twice.
+        var tris = mesh.submeshes[0];
+        tris[6 * 100 + 5] = tris[6 * 100 + 1];
+        return mesh;
+    }
+
+    // The weld, the pairing and every table of the adjacency, shared among threads on meshes large enough
+    // that each loop is cut into ranges, must be what one thread finds, and so must two whole steps.
+    [Theory]
+    [InlineData("cube")]
+    [InlineData("seamCube")]
+    [InlineData("grid")]
+    [InlineData("oddCube")]
+    public void Threads_WeldPairAndBuildAsOneThreadDoes(string shape)
+    {
+        TriangleMesh Make() => shape switch
+        {
+            "cube" => MeshShapes.GridCube(64, ownFaceVertices: false),
+            "seamCube" => MeshShapes.GridCube(64, ownFaceVertices: true),
+            "grid" => MeshShapes.Grid(128),
+            _ => OddCube(),
+        };
+        var one = MeshData.FromTriangles(Make(), copyChannels: false, threads: 1);
+        var four = MeshData.FromTriangles(Make(), copyChannels: false, threads: 4);
+        Assert.True(one.posIndices.Length > 16_000);
+        Assert.Equal(one.posIndices, four.posIndices);
+        Fixtures.AssertSameList(one.positions, four.positions, "positions");
+        Assert.Equal(one.faces.corners, four.faces.corners);
+        Assert.Equal(one.faces.faceStart, four.faces.faceStart);
+        Assert.Equal(one.faces.submeshStart, four.faces.submeshStart);
+        Assert.Equal(one.faces.uniformSize, four.faces.uniformSize);
+
+        var t1 = Topology.Build(one.faces, one.posIndices, one.positions!.Length, threads: 1);
+        var t4 = Topology.Build(four.faces, four.posIndices, four.positions!.Length, threads: 4);
+        Assert.Equal(t1.edgeEnd, t4.edgeEnd);
+        Assert.Equal(t1.neighbor, t4.neighbor);
+        Assert.Equal(t1.vertexEdgeStart, t4.vertexEdgeStart);
+        Assert.Equal(t1.vertexEdgeIds, t4.vertexEdgeIds);
+        Assert.Equal(t1.positionVertexStart, t4.positionVertexStart);
+        Assert.Equal(t1.positionVertexIds, t4.positionVertexIds);
+        Assert.Equal(t1.cornerFace, t4.cornerFace);
+        Assert.Equal(t1.derivable, t4.derivable);
+
+        var s1 = CatmullClark.Subdivide(Make(), 2, new CatmullClark.Options(default, threads: 1));
+        var s4 = CatmullClark.Subdivide(Make(), 2, new CatmullClark.Options(default, threads: 4));
+        Fixtures.AssertSameList(s1.vertices, s4.vertices, "vertices");
+        Fixtures.AssertSameList(s1.normals, s4.normals, "normals");
+        Fixtures.AssertSameList(s1.uvs[0], s4.uvs[0], "uvs");
+        Assert.Equal(s1.submeshes, s4.submeshes);
     }
 
     [Fact]
