@@ -29,25 +29,11 @@ public sealed partial class DesktopConventionsTests(ITestOutputHelper output)
     {
         using var x = XSession.Start();
         var data = dataFolder ?? Directory.CreateTempSubdirectory("gobbleroll-conventions-").FullName;
-        try
+        GameWindow.Run(x, data, StartTimeout, output, game =>
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout, environment);
-            try
-            {
-                Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
-                play(game);
-            }
-            catch
-            {
-                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
-                output.WriteLine("game.log:\n" + game.LogText());
-                throw;
-            }
-        }
-        finally
-        {
-            if (dataFolder is null) try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            play(game);
+        }, environment, keepData: dataFolder is not null);
     }
 
     private static double GameTime(string logLine) =>

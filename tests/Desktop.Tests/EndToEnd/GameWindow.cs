@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Xunit.Abstractions;
 
 namespace Desktop.Tests.EndToEnd;
 
@@ -37,6 +38,34 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Width and height of the window in pixels.</summary>
     public (int Width, int Height) Size { get; private set; }
+
+    /// <summary>
+    /// Launches the program with <paramref name="dataFolder"/> as the test laid it out, plays <paramref name="play"/> in
+    /// it and ends it. When the play fails, the screens reached and the game's log go to <paramref name="output"/> first.
+    /// The data folder is removed in the end, unless <paramref name="keepData"/> (for a test that launches again on it).
+    /// </summary>
+    public static void Run(XSession x, string dataFolder, TimeSpan timeout, ITestOutputHelper output, Action<GameWindow> play,
+        IReadOnlyDictionary<string, string>? environment = null, bool keepData = false)
+    {
+        try
+        {
+            using var game = Launch(x, dataFolder, timeout, environment);
+            try
+            {
+                play(game);
+            }
+            catch
+            {
+                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
+                output.WriteLine("game.log:\n" + game.LogText());
+                throw;
+            }
+        }
+        finally
+        {
+            if (!keepData) try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+        }
+    }
 
     /// <summary>Starts the built program (Desktop.dll next to this test's build) and waits for its window to map.</summary>
     public static GameWindow Launch(XSession x, string dataFolder, TimeSpan timeout,

@@ -20,41 +20,27 @@ public sealed class LegibleWindowTests(ITestOutputHelper output)
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "legible");
         Directory.CreateDirectory(shots);
         File.WriteAllText(Path.Combine(data, "settings.json"), $$$"""{"window":{"width":{{{W}}},"height":{{{H}}},"x":0,"y":0}}""");
-        try
+        GameWindow.Run(x, data, StartTimeout, output, game =>
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
-            try
-            {
-                Assert.Equal((W, H), game.Size);
-                Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
-                game.MoveTo(W / 2, H / 2);
-                Thread.Sleep(800);
-                var before = game.Screenshot(Path.Combine(shots, "1-menu.png"));
-                game.Key("m");
-                Thread.Sleep(500);
-                var after = game.Screenshot(Path.Combine(shots, "2-muted.png"));
+            Assert.Equal((W, H), game.Size);
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            game.MoveTo(W / 2, H / 2);
+            Thread.Sleep(800);
+            var before = game.Screenshot(Path.Combine(shots, "1-menu.png"));
+            game.Key("m");
+            Thread.Sleep(500);
+            var after = game.Screenshot(Path.Combine(shots, "2-muted.png"));
 
-                // SOUND OFF is what changes in the bottom-left corner.
-                var ink = ChangedBox(before, after, 0, H - 140, 400, H) ?? throw new Xunit.Sdk.XunitException("M showed nothing in the bottom-left corner");
-                output.WriteLine($"SOUND OFF's ink: {ink.Width} x {ink.Height} px at ({ink.X}, {ink.Y})");
-                // An 18-pixel line of the game's font draws these capitals, outline included, about 16 pixels high and
-                // 106 wide; at the canvas's own 15 pixels they were 14 x 89.
-                Assert.InRange(ink.Height, 15, 20);
-                Assert.InRange(ink.Width, 98, 125);
-                // Whole, in its corner.
-                Assert.True(ink.X >= 4 && ink.Y + ink.Height <= H - 4, "SOUND OFF touches the window's edge");
-            }
-            catch
-            {
-                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
-                output.WriteLine("game.log:\n" + game.LogText());
-                throw;
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+            // SOUND OFF is what changes in the bottom-left corner.
+            var ink = ChangedBox(before, after, 0, H - 140, 400, H) ?? throw new Xunit.Sdk.XunitException("M showed nothing in the bottom-left corner");
+            output.WriteLine($"SOUND OFF's ink: {ink.Width} x {ink.Height} px at ({ink.X}, {ink.Y})");
+            // An 18-pixel line of the game's font draws these capitals, outline included, about 16 pixels high and
+            // 106 wide; at the canvas's own 15 pixels they were 14 x 89.
+            Assert.InRange(ink.Height, 15, 20);
+            Assert.InRange(ink.Width, 98, 125);
+            // Whole, in its corner.
+            Assert.True(ink.X >= 4 && ink.Y + ink.Height <= H - 4, "SOUND OFF touches the window's edge");
+        });
     }
 
     /// <summary>The smallest rectangle (window pixels) holding every pixel that differs clearly between two pictures

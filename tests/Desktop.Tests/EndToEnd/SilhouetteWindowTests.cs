@@ -87,33 +87,22 @@ public sealed class SilhouetteWindowTests(ITestOutputHelper output)
         var overlay = Path.Combine(data, "overlay");
         Directory.CreateDirectory(Path.Combine(overlay, "Scenes"));
         File.WriteAllText(Path.Combine(overlay, "Scenes", "SilhouetteFixture.json"), Fixture(marks));
-        try
+        Picture? shot = null;
+        GameWindow.Run(x, data, StartTimeout, output, game =>
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout, new Dictionary<string, string>
-            {
-                ["GOBBLEROLL_OVERLAY"] = overlay,
-                ["GOBBLEROLL_SCENE"] = "Scenes/SilhouetteFixture",
-                ["GOBBLEROLL_ANTIALIAS"] = antiAliasing,
-            });
-            try
-            {
-                Assert.NotNull(game.WaitForLog("main scene running", StartTimeout));
-                var how = antiAliasing == "multisample" ? "by 4x multisampling" : "by a post-process pass";
-                Assert.NotNull(game.WaitForLog(how, TimeSpan.FromSeconds(10)));
-                // The scene stands still: a few frames on, every picture is the same.
-                Thread.Sleep(1500);
-                return game.Screenshot(png);
-            }
-            catch
-            {
-                output.WriteLine("game.log:\n" + game.LogText());
-                throw;
-            }
-        }
-        finally
+            Assert.NotNull(game.WaitForLog("main scene running", StartTimeout));
+            var how = antiAliasing == "multisample" ? "by 4x multisampling" : "by a post-process pass";
+            Assert.NotNull(game.WaitForLog(how, TimeSpan.FromSeconds(10)));
+            // The scene stands still: a few frames on, every picture is the same.
+            Thread.Sleep(1500);
+            shot = game.Screenshot(png);
+        }, new Dictionary<string, string>
         {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+            ["GOBBLEROLL_OVERLAY"] = overlay,
+            ["GOBBLEROLL_SCENE"] = "Scenes/SilhouetteFixture",
+            ["GOBBLEROLL_ANTIALIAS"] = antiAliasing,
+        });
+        return shot!;
     }
 
     private static string Fixture(bool marks)

@@ -29,24 +29,7 @@ public sealed class SkinsWindowTests(ITestOutputHelper output)
         Directory.CreateDirectory(shots);
         var seed = new Engine.KeyValueStore(Path.Combine(data, "progress.json"));
         seed.SetInt("coin", 1000);
-        try
-        {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
-            try
-            {
-                Play(game, shots);
-            }
-            catch
-            {
-                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
-                output.WriteLine("game.log:\n" + game.LogText());
-                throw;
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        GameWindow.Run(x, data, StartTimeout, output, game => Play(game, shots));
     }
 
     private void Play(GameWindow game, string shots)

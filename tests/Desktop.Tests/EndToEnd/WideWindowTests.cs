@@ -51,24 +51,7 @@ public sealed class WideWindowTests(ITestOutputHelper output)
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
         Directory.CreateDirectory(shots);
-        try
-        {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
-            try
-            {
-                Play(game, shots);
-            }
-            catch
-            {
-                output.WriteLine("screens reached: " + string.Join(" → ", game.ScreensReached()));
-                output.WriteLine("game.log:\n" + game.LogText());
-                throw;
-            }
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        GameWindow.Run(x, data, StartTimeout, output, game => Play(game, shots));
     }
 
     [WindowFact]
@@ -76,9 +59,8 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     {
         using var x = XSession.Start(1920, 1080);
         var data = Directory.CreateTempSubdirectory("gobbleroll-first-").FullName;
-        try
+        GameWindow.Run(x, data, StartTimeout, output, game =>
         {
-            using var game = GameWindow.Launch(x, data, StartTimeout);
             Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
             Thread.Sleep(1500);
             var shell = x.Run("xdotool", $"getwindowgeometry --shell {game.WindowId}");
@@ -88,11 +70,7 @@ public sealed class WideWindowTests(ITestOutputHelper output)
             var settings = File.ReadAllText(Path.Combine(data, "settings.json"));
             Assert.Contains("\"width\": 1280", settings);
             Assert.Contains("\"height\": 720", settings);
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-        }
+        });
     }
 
     private void Play(GameWindow game, string shots)
