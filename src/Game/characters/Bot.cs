@@ -86,6 +86,9 @@ public sealed class Bot : TavoBehavior
     /// <summary>Height of the label above the bot's centre, world units.</summary>
     private const float LabelHeight = 1.75f;
 
+    /// <summary>Seconds of real time the name takes to fade out or back in (as long as the result screens' dim).</summary>
+    private const float LabelFadeSeconds = 0.25f;
+
     /// <summary>Seconds a knock suspends motion control.</summary>
     private const float HitRecovery = 2f;
 
@@ -169,9 +172,19 @@ public sealed class Bot : TavoBehavior
     protected override void Update()
     {
         if (botNameUnq.Exists()) botNameUnq.transform.position = transform.position + new Vector3(0, LabelHeight, 0);
-        if (botNameText is not null && gameplayManager.Player is { } player && player.Exists())
-            botNameText.color = ThreatColors.For(transform.localScale.X, player.transform.localScale.X) with { a = botNameText.color.a };
+        if (botNameText is null) return;
+        // The name belongs to the game's picture: it steps back when a screen covers the game (a result screen's dim,
+        // the skins screen, the pause overlay) rather than stand out on that screen's panels. Real time, as the pause
+        // stops the game's.
+        float alpha = MoveTowards(botNameText.color.a, uiManager.CoversGame ? 0 : 1, scene!.time.unscaledDeltaTime / LabelFadeSeconds);
+        var color = gameplayManager.Player is { } player && player.Exists()
+            ? ThreatColors.For(transform.localScale.X, player.transform.localScale.X)
+            : botNameText.color;
+        botNameText.color = color with { a = alpha };
     }
+
+    private static float MoveTowards(float from, float to, float step) =>
+        from < to ? MathF.Min(to, from + step) : MathF.Max(to, from - step);
 
     protected override void FixedUpdate()
     {

@@ -25,6 +25,10 @@ public sealed partial class GUIManager
     /// <summary>Whether the run is paused behind the overlay.</summary>
     public bool IsPaused => _isPaused;
 
+    /// <summary>Whether a screen lies over the game's picture: a result screen's dim, the skins screen or the pause
+    /// overlay. What stands in the world for the player to read (the rivals' names) steps back meanwhile.</summary>
+    internal bool CoversGame => _dimBgPanel.activeSelf || _skinsSectionUi.activeSelf || _isPaused;
+
     private void FindPauseSection()
     {
         _pauseSectionUi = Child(transform, PauseSectionObjName).gameObject;
