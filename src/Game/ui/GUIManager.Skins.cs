@@ -15,7 +15,10 @@ public sealed partial class GUIManager
     private const int SkinColumns = 3;
     private const float SkinCellStepX = 320f;
     private const float SkinCellStepY = 215f;
+    /// <summary>Opacity of the backdrop over the game: full over a panel in the middle; light beside the ball, which
+    /// wears the skin just chosen and must stay clearly in view.</summary>
     private const float SkinsBackdropAlpha = 0.45f;
+    private const float SkinsBackdropBesideBallAlpha = 0.15f;
     private const float SkinsOpenSeconds = 0.25f;
     private const float SkinsCloseSeconds = 0.125f;
     private const float SkinsPanelStartScale = 0.8f;
@@ -47,6 +50,8 @@ public sealed partial class GUIManager
     private Transform _skinsGrid = null!;
     private Text _skinsMessage = null!;
     private Image _skinsBackdrop = null!;
+    /// <summary>Whether the panel was last placed beside the ball rather than over the middle.</summary>
+    private bool _skinsPanelBesideBall;
     private readonly List<Button> _skinCells = [];
 
     private SkinShop? _skinShop;
@@ -160,13 +165,16 @@ public sealed partial class GUIManager
         _skinsSectionUi.SetActive(true);
         PlaceSkinsPanel();
         _isTransition = true;
-        _skinsBackdrop.DOFade(SkinsBackdropAlpha, SkinsOpenSeconds);
+        _skinsBackdrop.DOKill();
+        _skinsBackdrop.DOFade(SkinsBackdropTarget, SkinsOpenSeconds);
         _skinsPanel.DOKill();
         _skinsPanel.localScale = new Vector3(SkinsPanelStartScale);
         _skinsPanel.DOScale(1f, SkinsOpenSeconds).SetEase(Ease.OutBack).OnComplete(() =>
         {
             _isTransition = false;
             guiActiveState = UIState.Skins;
+            // The window may have changed its shape while the screen opened.
+            if (_skinsBackdrop.color.a != SkinsBackdropTarget) _skinsBackdrop.DOFade(SkinsBackdropTarget, SkinsOpenSeconds);
         });
     }
 
@@ -179,6 +187,7 @@ public sealed partial class GUIManager
         var rt = Part<RectTransform>(_skinsPanel.gameObject);
         var area = rt.parentRect?.rect ?? throw new InvalidOperationException("the skins panel is not under a rectangle");
         var place = SkinsPanelNarrowPosition;
+        bool besideBall = false;
         var ball = BallScreenRect();
         if (ball is { } b)
         {
@@ -193,10 +202,19 @@ public sealed partial class GUIManager
                 float low = area.yMin + SkinsPanelBottomRoom + size.Y / 2, high = area.yMax - SkinsPanelTopRoom - size.Y / 2;
                 float y = low <= high ? Math.Clamp(side.Y, low, high) : (area.yMin + area.yMax) / 2;
                 place = new Vector2(left + size.X / 2, y);
+                besideBall = true;
             }
         }
         if (rt.anchoredPosition != place) rt.anchoredPosition = place;
+        if (besideBall == _skinsPanelBesideBall) return;
+        _skinsPanelBesideBall = besideBall;
+        // The window changed its shape while the screen is shown: the backdrop follows the panel's new place.
+        if (guiActiveState != UIState.Skins || _isTransition) return;
+        _skinsBackdrop.DOKill();
+        _skinsBackdrop.DOFade(SkinsBackdropTarget, SkinsOpenSeconds);
     }
+
+    private float SkinsBackdropTarget => _skinsPanelBesideBall ? SkinsBackdropBesideBallAlpha : SkinsBackdropAlpha;
 
     /// <summary>The player's ball on the screen, in screen pixels; null without a ball or a camera.</summary>
     internal Rect? BallScreenRect()
@@ -221,6 +239,7 @@ public sealed partial class GUIManager
     private void KillSkinsSection()
     {
         if (!_skinsSectionUi.activeSelf) return;
+        _skinsBackdrop.DOKill();
         _skinsBackdrop.DOFade(0, SkinsCloseSeconds);
         _skinsPanel.DOKill();
         _skinsPanel.DOScale(0f, SkinsCloseSeconds).OnComplete(() => _skinsSectionUi.SetActive(false));

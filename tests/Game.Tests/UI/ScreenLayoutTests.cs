@@ -211,6 +211,7 @@ public sealed class ScreenLayoutTests
                     Apart(names[i], parts[names[i]], names[j], parts[names[j]]);
 
             var ball = h.UI.BallScreenRect() ?? throw new InvalidOperationException("the ball is not in view");
+            float backdrop = h.UI.transform.Find("SafeArea/SkinsSection/Backdrop")!.gameObject.GetComponent<Image>()!.color.a;
             if (width > height)
             {
                 // Beside the ball, to its right and level with it.
@@ -218,18 +219,44 @@ public sealed class ScreenLayoutTests
                 Assert.True(panel.xMin >= ball.xMax, $"the panel {panel} is not right of the ball {ball}");
                 Assert.InRange(ball.center.Y, panel.yMin, panel.yMax);
                 Assert.Equal(ball.center.Y, panel.center.Y, 0.5f);
+                // The ball wears the skin just chosen: the backdrop hardly dims it.
+                Assert.InRange(backdrop, 0.1f, 0.2f);
             }
             else
             {
-                // Portrait as it was: over the middle, below the levels strip.
+                // Portrait as it was: over the middle, below the levels strip, the game dimmed behind it.
                 var place = h.UI.transform.Find("SafeArea/SkinsSection/Panel")!.gameObject.GetComponent<RectTransform>()!.anchoredPosition;
                 Assert.Equal(new Vector2(0, -260), place);
+                Assert.Equal(0.45f, backdrop, 3);
             }
         }
         finally
         {
             Engine.Audio.AudioListener.mute = false;
         }
+    }
+
+    [Fact]
+    public void SkinsScreen_WindowTurnsWhileOpen_TheBackdropFollowsThePanel()
+    {
+        using var h = BootOn(1280, 720);
+        h.Tap(h.UI.transform.Find("SafeArea/SkinsButton")!.gameObject.GetComponent<Button>()!.screenCenter);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.Skins, 2f), "the skins screen did not open");
+        var backdrop = h.UI.transform.Find("SafeArea/SkinsSection/Backdrop")!.gameObject.GetComponent<Image>()!;
+        var panel = h.UI.transform.Find("SafeArea/SkinsSection/Panel")!.gameObject.GetComponent<RectTransform>()!;
+        h.Run(0.3f);
+        float beside = backdrop.color.a;
+        Assert.NotEqual(new Vector2(0, -260), panel.anchoredPosition);
+
+        Screen.SetSize(540, 960);
+        h.Run(0.4f);
+        Assert.Equal(new Vector2(0, -260), panel.anchoredPosition);
+        Assert.Equal(0.45f, backdrop.color.a, 3);
+
+        Screen.SetSize(1280, 720);
+        h.Run(0.4f);
+        Assert.NotEqual(new Vector2(0, -260), panel.anchoredPosition);
+        Assert.Equal(beside, backdrop.color.a, 3);
     }
 
     /// <summary>Plays a run of the arena to its end: on spikes just ahead, or across the finish line.</summary>
