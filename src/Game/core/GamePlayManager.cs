@@ -254,6 +254,9 @@ public sealed class GamePlayManager : TavoBehavior
         state = SceneState.DeadStage;
         if (mainVCAM is not null) mainVCAM.Follow = null;
         LookAhead(false);
+        // A lost ball no longer shows through what hides it: one that fell through a hole would stay on the failure
+        // screen as a ring seen through the floor.
+        if (player.Exists() && player.GetComponent<Renderer>() is { } body) body.silhouetteWhenHidden = false;
         audioManager.PlaySfx("Death", 1);
         animManager.CallAfter(() =>
         {

@@ -45,6 +45,8 @@ public sealed class RunEndTests
         var line = CanvasText(h, "LevelFailedSection/CauseText");
         Assert.Equal(expected, line.text);
         Assert.Equal(1f, line.color.a, 3);
+        // The lost ball is not laid over what hides it (the floor it fell through, the rival that took it in).
+        if (player.Exists()) Assert.False(player.GetComponent<Engine.Rendering.Renderer>()!.silhouetteWhenHidden);
         Assert.Empty(h.Errors);
     }
 
