@@ -50,21 +50,8 @@ internal sealed partial class SubdivisionStep
         }
         for (int f = from; f < to; f++)
         {
-            int s = faceStart[f], n = faceStart[f + 1] - s;
-            if (n == 0) continue;
-            int c = v0 + f;
-            int before = EdgeVertexOf(s + n - 1);
-            for (int k = 0; k < n; k++)
-            {
-                int here = EdgeVertexOf(s + k);
-                int r = n == 4 ? k : 0;
-                int q = 4 * (s + k);
-                newCorners[q + (r & 3)] = corners[s + k];
-                newCorners[q + ((r + 1) & 3)] = here;
-                newCorners[q + ((r + 2) & 3)] = c;
-                newCorners[q + ((r + 3) & 3)] = before;
-                before = here;
-            }
+            int s = faceStart[f];
+            FaceQuads(f, newCorners.AsSpan(4 * s, 4 * (faceStart[f + 1] - s)));
         }
     }
 
