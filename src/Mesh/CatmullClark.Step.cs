@@ -40,6 +40,9 @@ internal sealed partial class SubdivisionStep : IDisposable
     private sbyte[] _type = [];
 
     private Vector3[] _pos = [], _nrm = [], _tan = [];
+
+    /// <summary>The first texture set of the result, when the loops for quads without seams work it out.</summary>
+    private Vector2[] _uv0 = [];
     private int[] _pIdx = [];
 
     /// <summary>
@@ -49,7 +52,7 @@ internal sealed partial class SubdivisionStep : IDisposable
     /// </summary>
     private int[] _edgePos = [];
 
-    /// <summary>The new vertex that the key of each edge names, or -1.</summary>
+    /// <summary>The new vertex on every edge: a back edge names its front edge's, or across a seam its own second one.</summary>
     private int[] _edgeVertex = [];
 
     /// <summary>Per range of edges: the edge points, the extra seam vertices and the shared edges before it.</summary>
@@ -118,13 +121,38 @@ internal sealed partial class SubdivisionStep : IDisposable
         }
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
-        _work.For(_f, FacePoints);
-        _work.ForRanges(_c, ranges, EdgePointIndices);
+        // Quads whose vertices are their positions (no seams), the common case, take loops of their own,
+        // which also work out the first texture set.
+        bool oneToOne = _topo.cornerFace is null && _v == _p && IsIdentity(_old.posIndices);
+        bool uv0 = oneToOne && (_old.content & MeshData.UvFlag(0)) != 0;
+        if (uv0)
+        {
+            _uv0 = GC.AllocateUninitializedArray<Vector2>(newV);
+            Array.Copy(_old.uvs[0]!, _uv0, _v);
+        }
+        if (!oneToOne)
+        {
+            _work.For(_f, FacePoints);
+            _work.ForRanges(_c, ranges, EdgePointIndices);
+        }
+        else if (_hasN)
+        {
+            _work.For(_f, uv0 ? FacePointsOneToOne<WithNormals, WithUv> : FacePointsOneToOne<WithNormals, WithoutUv>);
+            _work.ForRanges(_c, ranges, uv0 ? EdgePointIndicesOneToOne<WithNormals, WithUv> : EdgePointIndicesOneToOne<WithNormals, WithoutUv>);
+        }
+        else
+        {
+            _work.For(_f, uv0 ? FacePointsOneToOne<WithoutNormals, WithUv> : FacePointsOneToOne<WithoutNormals, WithoutUv>);
+            _work.ForRanges(_c, ranges, uv0 ? EdgePointIndicesOneToOne<WithoutNormals, WithUv> : EdgePointIndicesOneToOne<WithoutNormals, WithoutUv>);
+        }
         if (_topo.cornerFace is null)
         {
             var layout = new QuadLayout();
-            _work.For(_p, (a, b) => VertexPoints(layout, a, b));
-            _work.For(_c, (a, b) => EdgePoints(layout, a, b));
+            if (!oneToOne) _work.For(_p, (a, b) => VertexPoints(layout, a, b));
+            else if (_hasN) _work.For(_p, VertexPointsOneToOne<WithNormals>);
+            else _work.For(_p, VertexPointsOneToOne<WithoutNormals>);
+            if (_hasN) _work.For(_c, EdgePointsQuads<WithNormals>);
+            else _work.For(_c, EdgePointsQuads<WithoutNormals>);
         }
         else
         {
@@ -164,6 +192,11 @@ internal sealed partial class SubdivisionStep : IDisposable
         for (int ch = 0; ch < 4; ch++)
         {
             if ((_old.content & MeshData.UvFlag(ch)) == 0) continue;
+            if (ch == 0 && uv0)
+            {
+                result.uvs[0] = _uv0;
+                continue;
+            }
             var uv = GC.AllocateUninitializedArray<Vector2>(newV);
             var oldUv = _old.uvs[ch]!;
             Array.Copy(oldUv, uv, _v);

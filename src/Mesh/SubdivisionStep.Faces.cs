@@ -307,21 +307,7 @@ internal sealed partial class SubdivisionStep
         (into[0], into[1], into[2], into[3]) = (a, b, c, d);
     }
 
-    /// <summary>
-    /// The vertex an edge's key names; a back edge whose neighbour is solid shares that edge's point. Every
-    /// other edge has one of its own: the pairing is symmetric, so the front edge of a seam pair gives its
-    /// back edge the second vertex.
-    /// </summary>
+    /// <summary>The vertex an edge's key names; a back edge names its front edge's (for a seam the second).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int EdgeVertexOf(int e)
-    {
-        var type = _type;
-        int used = e;
-        if (type[e] == Back)
-        {
-            int n = _topo.neighbor[e];
-            if (type[n] == Solid) used = n;
-        }
-        return _edgeVertex[used];
-    }
+    private int EdgeVertexOf(int e) => _edgeVertex[e];
 }

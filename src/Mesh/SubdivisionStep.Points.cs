@@ -1,5 +1,6 @@
-using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MeshTopology;
 
@@ -79,7 +80,7 @@ internal sealed partial class SubdivisionStep
                 int s = faceStart[f], end = faceStart[f + 1];
                 var sum = Vector3.Zero;
                 for (int k = s; k < end; k++) sum += oldPos[posIdx[corners[k]]];
-                pos[p0 + f] = sum / (end - s);
+                pos[p0 + f] = VectorMath.Over(sum, end - s);
             }
             return;
         }
@@ -95,7 +96,7 @@ internal sealed partial class SubdivisionStep
                 sum += oldPos[p];
                 nSum += oldNrm[p];
             }
-            pos[p0 + f] = sum / (end - s);
+            pos[p0 + f] = VectorMath.Over(sum, end - s);
             nrm[p0 + f] = VectorMath.Normalized(nSum);
         }
     }
@@ -127,7 +128,7 @@ internal sealed partial class SubdivisionStep
             int s = faceStart[f], end = faceStart[f + 1];
             var sum = Vector2.Zero;
             for (int k = s; k < end; k++) sum += oldUv[corners[k]];
-            uv[v0 + f] = sum / (end - s);
+            uv[v0 + f] = VectorMath.Over(sum, end - s);
         }
     }
 
@@ -165,17 +166,22 @@ internal sealed partial class SubdivisionStep
                 continue;
             }
             int a = posIdx[corners[e]], b = posIdx[next ? corners[QuadNext(e)] : edgeEnd[e]];
-            pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) / 2f;
+            pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) * 0.5f;
             if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
             edgePos[e] = t == Boundary ? ~np : np;
             if (writeIndices) pIdx[nv] = np;
             edgeVertex[e] = nv;
+            // The neighbour is a back edge, which writes nothing of its own here: it names this edge's
+            // vertex, or across a seam the second one.
             if (t > Solid)
             {
-                // The neighbour is a back edge, which writes nothing of its own here.
                 if (writeIndices) pIdx[nv + 1] = np;
                 edgeVertex[neighbor[e]] = nv + 1;
                 nv++;
+            }
+            else if (t == Solid)
+            {
+                edgeVertex[neighbor[e]] = nv;
             }
             np++;
             nv++;
@@ -202,7 +208,7 @@ internal sealed partial class SubdivisionStep
             if (t == Back || t == Boundary) continue;
             int np = edgePos[e];
             int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
-            pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) / 4f;
+            pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) * 0.25f;
             if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
         }
     }
@@ -257,7 +263,7 @@ internal sealed partial class SubdivisionStep
             int t = type[e];
             if (t == Back) continue;
             int nv = edgeVertex[e];
-            var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[End(corners, edgeEnd, e)]) / 2f;
+            var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[End(corners, edgeEnd, e)]) * 0.5f;
             if (t == Boundary)
             {
                 uv[nv] = m;
@@ -265,13 +271,13 @@ internal sealed partial class SubdivisionStep
             else if (t == Solid)
             {
                 int n = neighbor[e];
-                uv[nv] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) / 4f;
+                uv[nv] = (Vector2.Zero + 2f * m + uv[v0 + layout.FaceOf(e)] + uv[v0 + layout.FaceOf(n)]) * 0.25f;
             }
             else
             {
                 int n = neighbor[e];
                 uv[nv] = m;
-                uv[nv + 1] = (Vector2.Zero + oldUv[corners[n]] + oldUv[End(corners, edgeEnd, n)]) / 2f;
+                uv[nv + 1] = (Vector2.Zero + oldUv[corners[n]] + oldUv[End(corners, edgeEnd, n)]) * 0.5f;
             }
         }
     }
@@ -342,7 +348,7 @@ internal sealed partial class SubdivisionStep
             else if (bCount == 0)
             {
                 float wp = sCount - 3;
-                pos[p] = (Vector3.Zero + fSum / sCount + 2f * (iSum / iCount) + wp * oldPos[p]) / (0f + 1f + 2f + wp);
+                pos[p] = VectorMath.Over(Vector3.Zero + VectorMath.Over(fSum, sCount) + 2f * VectorMath.Over(iSum, iCount) + wp * oldPos[p], sCount);
                 if (hasN)
                     nrm[p] = VectorMath.Normalized(Vector3.Zero + VectorMath.Normalized(fNrm) + 2f * VectorMath.Normalized(iNrm) + wp * oldNrm[p]);
             }
@@ -353,8 +359,232 @@ internal sealed partial class SubdivisionStep
             }
             else
             {
-                pos[p] = bSum / (1 + bCount);
+                pos[p] = VectorMath.Over(bSum, 1 + bCount);
                 if (hasN) nrm[p] = VectorMath.Normalized(bNrm);
+            }
+        }
+    }
+
+    /// <summary>Type arguments that switch a loop's normals on or off when it is compiled.</summary>
+    private readonly struct WithNormals;
+
+    private readonly struct WithoutNormals;
+
+    /// <summary>Type arguments that switch the first texture set on or off in the loops for quads without seams.</summary>
+    private readonly struct WithUv;
+
+    private readonly struct WithoutUv;
+
+    /// <summary>
+    /// <see cref="VertexPoints"/> where every face is a quad and every position has one vertex, its own
+    /// (no seams): the same sums in the same order, with no position-to-vertex table to walk. Every index it
+    /// follows comes from this step's own tables, which hold only valid ones, so it reads them unchecked.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void VertexPointsOneToOne<TNormals>(int from, int to) where TNormals : struct
+    {
+        bool hasN = typeof(TNormals) == typeof(WithNormals);
+        ref int edgeStart = ref MemoryMarshal.GetArrayDataReference(_topo.vertexEdgeStart);
+        ref int edgeIds = ref MemoryMarshal.GetArrayDataReference(_topo.vertexEdgeIds);
+        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
+        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
+        bool fixAll = _boundary == CatmullClark.Options.BoundaryInterpolation.fixBoundaries;
+        bool fixCorners = _boundary == CatmullClark.Options.BoundaryInterpolation.fixCorners;
+        ref Vector3 facePos = ref Unsafe.Add(ref pos, _p);
+        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref nrm, _p) : ref Unsafe.NullRef<Vector3>();
+        for (int p = from; p < to; p++)
+        {
+            int sCount = 0, iCount = 0, bCount = 0;
+            Vector3 old = Unsafe.Add(ref oldPos, p), oldN = hasN ? Unsafe.Add(ref oldNrm, p) : default;
+            Vector3 fSum = Vector3.Zero, iSum = Vector3.Zero, bSum = Vector3.Zero + old;
+            Vector3 fNrm = Vector3.Zero, iNrm = Vector3.Zero, bNrm = hasN ? Vector3.Zero + oldN : default;
+            for (int j = Unsafe.Add(ref edgeStart, p), jEnd = Unsafe.Add(ref edgeStart, p + 1); j < jEnd; j++)
+            {
+                int e = Unsafe.Add(ref edgeIds, j);
+                int f = e >> 2;
+                sCount++;
+                fSum += Unsafe.Add(ref facePos, f);
+                if (hasN) fNrm += Unsafe.Add(ref faceNrm, f);
+                // The edge itself, then the edge before it, which ends at the position.
+                int m = Unsafe.Add(ref edgePos, e);
+                if (m >= 0)
+                {
+                    iCount++;
+                    iSum += Unsafe.Add(ref pos, m);
+                    if (hasN) iNrm += Unsafe.Add(ref nrm, m);
+                }
+                else if (m != int.MinValue)
+                {
+                    bCount++;
+                    bSum += Unsafe.Add(ref pos, ~m);
+                    if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
+                }
+                m = Unsafe.Add(ref edgePos, (e & 3) == 0 ? e + 3 : e - 1);
+                if (m >= 0)
+                {
+                    iCount++;
+                    iSum += Unsafe.Add(ref pos, m);
+                    if (hasN) iNrm += Unsafe.Add(ref nrm, m);
+                }
+                else if (m != int.MinValue)
+                {
+                    bCount++;
+                    bSum += Unsafe.Add(ref pos, ~m);
+                    if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
+                }
+            }
+
+            ref Vector3 at = ref Unsafe.Add(ref pos, p);
+            if (sCount == 0)
+            {
+                // No face uses the position: it keeps its place.
+                at = old;
+                if (hasN) Unsafe.Add(ref nrm, p) = oldN;
+            }
+            else if (bCount == 0)
+            {
+                float wp = sCount - 3;
+                at = VectorMath.Over(Vector3.Zero + VectorMath.Over(fSum, sCount) + 2f * VectorMath.Over(iSum, iCount) + wp * old, sCount);
+                if (hasN)
+                    Unsafe.Add(ref nrm, p) = VectorMath.Normalized(Vector3.Zero + VectorMath.Normalized(fNrm) + 2f * VectorMath.Normalized(iNrm) + wp * oldN);
+            }
+            else if (fixAll || (fixCorners && sCount == 1))
+            {
+                at = old;
+                if (hasN) Unsafe.Add(ref nrm, p) = oldN;
+            }
+            else
+            {
+                at = VectorMath.Over(bSum, 1 + bCount);
+                if (hasN) Unsafe.Add(ref nrm, p) = VectorMath.Normalized(bNrm);
+            }
+        }
+    }
+
+    /// <summary><see cref="FacePoints"/> for quads whose vertices are their positions, read unchecked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void FacePointsOneToOne<TNormals, TUv>(int from, int to) where TNormals : struct where TUv : struct
+    {
+        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uv0), _v) : ref Unsafe.NullRef<Vector2>();
+        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
+        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
+        ref Vector3 facePos = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pos), _p);
+        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nrm), _p) : ref Unsafe.NullRef<Vector3>();
+        for (int f = from; f < to; f++)
+        {
+            int a = Unsafe.Add(ref corners, 4 * f), b = Unsafe.Add(ref corners, 4 * f + 1);
+            int c = Unsafe.Add(ref corners, 4 * f + 2), d = Unsafe.Add(ref corners, 4 * f + 3);
+            Unsafe.Add(ref facePos, f) = (Vector3.Zero + Unsafe.Add(ref oldPos, a) + Unsafe.Add(ref oldPos, b)
+                + Unsafe.Add(ref oldPos, c) + Unsafe.Add(ref oldPos, d)) * 0.25f;
+            if (hasN)
+                Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, a) + Unsafe.Add(ref oldNrm, b)
+                    + Unsafe.Add(ref oldNrm, c) + Unsafe.Add(ref oldNrm, d));
+            if (hasUv)
+                Unsafe.Add(ref faceUv, f) = (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)
+                    + Unsafe.Add(ref oldUv, c) + Unsafe.Add(ref oldUv, d)) * 0.25f;
+        }
+    }
+
+    /// <summary><see cref="EdgePointIndices"/> for quads whose vertices are their positions, read unchecked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePointIndicesOneToOne<TNormals, TUv>(int range, int from, int to) where TNormals : struct where TUv : struct
+    {
+        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 uv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_uv0) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref uv, _v) : ref Unsafe.NullRef<Vector2>();
+        var edgeEndTable = _topo.edgeEnd;
+        bool next = edgeEndTable.Length == 0;
+        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
+        ref int edgeEnd = ref next ? ref Unsafe.NullRef<int>() : ref MemoryMarshal.GetArrayDataReference(edgeEndTable);
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
+        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
+        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
+        var pIdxTable = _pIdx;
+        // Left empty when the result's position indices count up.
+        bool writeIndices = pIdxTable.Length != 0;
+        ref int pIdx = ref writeIndices ? ref MemoryMarshal.GetArrayDataReference(pIdxTable) : ref Unsafe.NullRef<int>();
+        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+        ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+        int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
+        for (int e = from; e < to; e++)
+        {
+            int t = Unsafe.Add(ref type, e);
+            if (t == Back)
+            {
+                Unsafe.Add(ref edgePos, e) = int.MinValue;
+                continue;
+            }
+            int a = Unsafe.Add(ref corners, e), b = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
+            Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, a) + Unsafe.Add(ref oldPos, b)) * 0.5f;
+            if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, a) + Unsafe.Add(ref oldNrm, b));
+            Unsafe.Add(ref edgePos, e) = t == Boundary ? ~np : np;
+            if (writeIndices) Unsafe.Add(ref pIdx, nv) = np;
+            Unsafe.Add(ref edgeVertex, e) = nv;
+            // The first texture set's edge point, as EdgePointUvs gives it (its face points are in place).
+            var m = hasUv ? (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)) * 0.5f : default;
+            if (t == Boundary)
+            {
+                if (hasUv) Unsafe.Add(ref uv, nv) = m;
+            }
+            else if (t == Solid)
+            {
+                int n = Unsafe.Add(ref neighbor, e);
+                Unsafe.Add(ref edgeVertex, n) = nv;
+                if (hasUv)
+                    Unsafe.Add(ref uv, nv) = (Vector2.Zero + 2f * m + Unsafe.Add(ref faceUv, e >> 2) + Unsafe.Add(ref faceUv, n >> 2)) * 0.25f;
+            }
+            else
+            {
+                int n = Unsafe.Add(ref neighbor, e);
+                if (writeIndices) Unsafe.Add(ref pIdx, nv + 1) = np;
+                Unsafe.Add(ref edgeVertex, n) = nv + 1;
+                if (hasUv)
+                {
+                    Unsafe.Add(ref uv, nv) = m;
+                    int endN = next ? Unsafe.Add(ref corners, QuadNext(n)) : Unsafe.Add(ref edgeEnd, n);
+                    Unsafe.Add(ref uv, nv + 1) = (Vector2.Zero + Unsafe.Add(ref oldUv, Unsafe.Add(ref corners, n)) + Unsafe.Add(ref oldUv, endN)) * 0.5f;
+                }
+                nv++;
+            }
+            np++;
+            nv++;
+        }
+    }
+
+    /// <summary><see cref="EdgePoints"/> for quads, read unchecked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EdgePointsQuads<TNormals>(int from, int to) where TNormals : struct
+    {
+        bool hasN = typeof(TNormals) == typeof(WithNormals);
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
+        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 facePos = ref Unsafe.Add(ref pos, _p);
+        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref nrm, _p) : ref Unsafe.NullRef<Vector3>();
+        for (int e = from; e < to; e++)
+        {
+            int t = Unsafe.Add(ref type, e);
+            if (t == Back || t == Boundary) continue;
+            int np = Unsafe.Add(ref edgePos, e);
+            int fe = e >> 2, fn = Unsafe.Add(ref neighbor, e) >> 2;
+            ref Vector3 at = ref Unsafe.Add(ref pos, np);
+            at = (Vector3.Zero + 2f * at + Unsafe.Add(ref facePos, fe) + Unsafe.Add(ref facePos, fn)) * 0.25f;
+            if (hasN)
+            {
+                ref Vector3 n = ref Unsafe.Add(ref nrm, np);
+                n = VectorMath.Normalized(Vector3.Zero + 2f * n + Unsafe.Add(ref faceNrm, fe) + Unsafe.Add(ref faceNrm, fn));
             }
         }
     }

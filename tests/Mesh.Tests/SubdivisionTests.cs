@@ -70,6 +70,48 @@ public sealed class SubdivisionTests
         }
     }
 
+    [Fact]
+    public void Subdivide_QuadsWithoutSeams_MatchTheStepBuiltVertexByVertex()
+    {
+        // One vertex per position and only quads take loops of their own; every channel mix, boundaries,
+        // edges with three or more faces, repeated corners and unused positions, one and two steps.
+        VertexContent[] contents =
+        [
+            VertexContent.pos,
+            VertexContent.pos | VertexContent.normal,
+            VertexContent.pos | VertexContent.uv0,
+            Fixtures.PosNormalUv | VertexContent.tangent | VertexContent.uv3,
+        ];
+        for (int seed = 0; seed < 400; seed++)
+        {
+            var options = With((Options.BoundaryInterpolation)(seed % 3));
+            var content = contents[seed / 3 % contents.Length];
+            MeshX Make()
+            {
+                var rng = new System.Random(seed);
+                int n = rng.Next(4, 10);
+                var positions = Enumerable.Range(0, n)
+                    .Select(_ => new Vector3(rng.Next(-4, 5) * 0.25f, rng.Next(-4, 5) * 0.25f, rng.Next(-4, 5) * 0.25f)).ToArray();
+                var submeshes = Enumerable.Range(0, rng.Next(1, 3))
+                    .Select(_ => Enumerable.Range(0, rng.Next(1, 7)).Select(_ => Enumerable.Range(0, 4).Select(_ => rng.Next(n)).ToArray()).ToArray())
+                    .ToArray();
+                return Fixtures.Model(content, positions, Enumerable.Range(0, n).ToArray(), submeshes, v => new Vertex
+                {
+                    normal = Vector3.Normalize(new Vector3(v - 4.5f, 1, v * 0.5f)),
+                    tangent = new Vector3(v, 0, 1),
+                    uv0 = new Vector2(v * 0.125f, 1 - v * 0.25f),
+                    uv3 = new Vector2(v, -v),
+                }, $"quads{seed}");
+            }
+
+            var expected = Reference.Subdivide(Make(), options);
+            Fixtures.AssertSameModel(expected, Subdivide(Make(), options));
+            var expectedTwice = Reference.Subdivide(expected, options);
+            expectedTwice.name = $"quads{seed}/s2";
+            Fixtures.AssertSameModel(expectedTwice, Subdivide(Make(), 2, options));
+        }
+    }
+
     // Big enough that every loop of the later steps is cut into ranges; seams, boundaries, n-gons.
     [Theory]
     [InlineData(Options.BoundaryInterpolation.normal)]
