@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace MeshTopology;
 
@@ -120,16 +121,22 @@ internal sealed partial class SubdivisionStep
         int c0 = faceStart[f0];
         if (faces.uniformSize == 4)
         {
+            // Quads of the old faces' own corners and of edge vertices the step gave them: read unchecked.
+            ref int corner = ref MemoryMarshal.GetArrayDataReference(corners);
+            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+            ref int tri = ref MemoryMarshal.GetArrayDataReference(tris);
             for (int f = from; f < to; f++)
             {
                 int s = 4 * f, c = v0 + f;
-                int a0 = corners[s], a1 = corners[s + 1], a2 = corners[s + 2], a3 = corners[s + 3];
-                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
-                var t = tris.AsSpan(24 * (f - f0), 24);
-                (t[0], t[1], t[2], t[3], t[4], t[5]) = (a0, e0, c, a0, c, e3);
-                (t[6], t[7], t[8], t[9], t[10], t[11]) = (e0, a1, e1, e0, e1, c);
-                (t[12], t[13], t[14], t[15], t[16], t[17]) = (c, e1, a2, c, a2, e2);
-                (t[18], t[19], t[20], t[21], t[22], t[23]) = (e3, c, e2, e3, e2, a3);
+                int a0 = Unsafe.Add(ref corner, s), a1 = Unsafe.Add(ref corner, s + 1);
+                int a2 = Unsafe.Add(ref corner, s + 2), a3 = Unsafe.Add(ref corner, s + 3);
+                int e0 = Unsafe.Add(ref edgeVertex, s), e1 = Unsafe.Add(ref edgeVertex, s + 1);
+                int e2 = Unsafe.Add(ref edgeVertex, s + 2), e3 = Unsafe.Add(ref edgeVertex, s + 3);
+                ref int t = ref Unsafe.Add(ref tri, 24 * (f - f0));
+                (Unsafe.Add(ref t, 0), Unsafe.Add(ref t, 1), Unsafe.Add(ref t, 2), Unsafe.Add(ref t, 3), Unsafe.Add(ref t, 4), Unsafe.Add(ref t, 5)) = (a0, e0, c, a0, c, e3);
+                (Unsafe.Add(ref t, 6), Unsafe.Add(ref t, 7), Unsafe.Add(ref t, 8), Unsafe.Add(ref t, 9), Unsafe.Add(ref t, 10), Unsafe.Add(ref t, 11)) = (e0, a1, e1, e0, e1, c);
+                (Unsafe.Add(ref t, 12), Unsafe.Add(ref t, 13), Unsafe.Add(ref t, 14), Unsafe.Add(ref t, 15), Unsafe.Add(ref t, 16), Unsafe.Add(ref t, 17)) = (c, e1, a2, c, a2, e2);
+                (Unsafe.Add(ref t, 18), Unsafe.Add(ref t, 19), Unsafe.Add(ref t, 20), Unsafe.Add(ref t, 21), Unsafe.Add(ref t, 22), Unsafe.Add(ref t, 23)) = (e3, c, e2, e3, e2, a3);
             }
             return;
         }
