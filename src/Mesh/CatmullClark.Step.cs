@@ -221,8 +221,7 @@ internal sealed partial class SubdivisionStep : IDisposable
             var neighbor = ArrayPool<int>.Shared.Rent(4 * _c);
             if (_topo.cornerFace is null)
             {
-                var layout = new QuadLayout();
-                _work.For(_c, (a, b) => ChildNeighbors(layout, neighbor, a, b));
+                _work.For(_c, (a, b) => ChildNeighborsQuads(neighbor, a, b));
             }
             else
             {

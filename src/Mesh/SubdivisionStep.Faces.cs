@@ -37,15 +37,21 @@ internal sealed partial class SubdivisionStep
         int v0 = _v;
         if (faces.uniformSize == 4)
         {
+            // As in FanQuads: the step's own tables, read unchecked.
+            ref int corner = ref MemoryMarshal.GetArrayDataReference(corners);
+            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
             for (int f = from; f < to; f++)
             {
                 int s = 4 * f, c = v0 + f;
-                int e0 = EdgeVertexOf(s), e1 = EdgeVertexOf(s + 1), e2 = EdgeVertexOf(s + 2), e3 = EdgeVertexOf(s + 3);
+                int a0 = Unsafe.Add(ref corner, s), a1 = Unsafe.Add(ref corner, s + 1);
+                int a2 = Unsafe.Add(ref corner, s + 2), a3 = Unsafe.Add(ref corner, s + 3);
+                int e0 = Unsafe.Add(ref edgeVertex, s), e1 = Unsafe.Add(ref edgeVertex, s + 1);
+                int e2 = Unsafe.Add(ref edgeVertex, s + 2), e3 = Unsafe.Add(ref edgeVertex, s + 3);
                 var q = newCorners.AsSpan(16 * f, 16);
-                (q[0], q[1], q[2], q[3]) = (corners[s], e0, c, e3);
-                (q[4], q[5], q[6], q[7]) = (e0, corners[s + 1], e1, c);
-                (q[8], q[9], q[10], q[11]) = (c, e1, corners[s + 2], e2);
-                (q[12], q[13], q[14], q[15]) = (e3, c, e2, corners[s + 3]);
+                (q[0], q[1], q[2], q[3]) = (a0, e0, c, e3);
+                (q[4], q[5], q[6], q[7]) = (e0, a1, e1, c);
+                (q[8], q[9], q[10], q[11]) = (c, e1, a2, e2);
+                (q[12], q[13], q[14], q[15]) = (e3, c, e2, a3);
             }
             return;
         }
@@ -192,6 +198,26 @@ internal sealed partial class SubdivisionStep
             result[q + ((r + 1) & 3)] = 4 * next + ((layout.Place(next, f) + 2) & 3);
             result[q + ((r + 2) & 3)] = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
             result[q + ((r + 3) & 3)] = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
+        }
+    }
+
+    /// <summary><see cref="ChildNeighbors"/> where every old face is a quad, read unchecked.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ChildNeighborsQuads(int[] result, int from, int to)
+    {
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref int into = ref MemoryMarshal.GetArrayDataReference(result);
+        for (int c = from; c < to; c++)
+        {
+            int r = c & 3;
+            int next = r == 3 ? c - 3 : c + 1, prev = r == 0 ? c + 3 : c - 1;
+            int n = Unsafe.Add(ref neighbor, c), m = Unsafe.Add(ref neighbor, prev);
+            ref int q = ref Unsafe.Add(ref into, 4 * c);
+            int a = (n & 3) == 3 ? n - 3 : n + 1;
+            Unsafe.Add(ref q, r) = n >= 0 ? 4 * a + (((a & 3) + 3) & 3) : -1;
+            Unsafe.Add(ref q, (r + 1) & 3) = 4 * next + (((next & 3) + 2) & 3);
+            Unsafe.Add(ref q, (r + 2) & 3) = 4 * prev + (((prev & 3) + 1) & 3);
+            Unsafe.Add(ref q, (r + 3) & 3) = m >= 0 ? 4 * m + (m & 3) : -1;
         }
     }
 

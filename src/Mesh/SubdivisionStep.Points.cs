@@ -26,34 +26,38 @@ internal sealed partial class SubdivisionStep
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ClassifyEdges(int range, int from, int to)
     {
-        var corners = _topo.faces.corners;
-        var edgeEnd = _topo.edgeEnd;
-        var neighbor = _topo.neighbor;
-        var type = _type;
-        bool next = edgeEnd.Length == 0;
+        // Corners and neighbours are the adjacency's own, all in range: read unchecked.
+        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
+        var edgeEndTable = _topo.edgeEnd;
+        bool next = edgeEndTable.Length == 0;
+        ref int edgeEnd = ref next ? ref Unsafe.NullRef<int>() : ref MemoryMarshal.GetArrayDataReference(edgeEndTable);
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
         int points = 0, seams = 0, shared = 0;
         for (int e = from; e < to; e++)
         {
-            int n = neighbor[e];
+            int n = Unsafe.Add(ref neighbor, e);
             int t;
+            int start = Unsafe.Add(ref corners, e);
             if (n < 0)
             {
                 t = Boundary;
                 points++;
             }
-            else if (corners[e] > corners[n])
+            else if (start > Unsafe.Add(ref corners, n))
             {
                 t = Back;
             }
             else
             {
-                int endN = next ? corners[QuadNext(n)] : edgeEnd[n], endE = next ? corners[QuadNext(e)] : edgeEnd[e];
-                t = (corners[e] != endN ? 1 : 0) + (endE != corners[n] ? 2 : 0);
+                int endN = next ? Unsafe.Add(ref corners, QuadNext(n)) : Unsafe.Add(ref edgeEnd, n);
+                int endE = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
+                t = (start != endN ? 1 : 0) + (endE != Unsafe.Add(ref corners, n) ? 2 : 0);
                 points++;
                 shared++;
                 if (t != Solid) seams++;
             }
-            type[e] = (sbyte)t;
+            Unsafe.Add(ref type, e) = (sbyte)t;
         }
         _rangePoints[range + 1] = points;
         _rangeSeams[range + 1] = seams;
