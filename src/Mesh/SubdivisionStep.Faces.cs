@@ -272,48 +272,50 @@ internal sealed partial class SubdivisionStep
 
         _work.ForRanges(_c, _rangePoints.Length - 1, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
         {
-            var type = _type;
-            var edgeVertex = _edgeVertex;
-            var edgePos = _edgePos;
-            var oldNeighbor = _topo.neighbor;
+            // Every index here comes from the step's own tables: read and written unchecked.
+            ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
+            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+            ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+            ref int oldNeighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+            ref int starts = ref MemoryMarshal.GetArrayDataReference(vertexEdgeStart);
+            ref int ids = ref MemoryMarshal.GetArrayDataReference(vertexEdgeIds);
+            ref int positionStarts = ref MemoryMarshal.GetArrayDataReference(positionVertexStart);
             int points = _rangePoints[range];
             int s = 2 * c0 + 2 * points + 2 * _rangeShared[range];
-            Span<int> ids = stackalloc int[4];
             for (int e = from; e < to; e++)
             {
-                int t = type[e];
+                int t = Unsafe.Add(ref type, e);
                 if (t == Back) continue;
-                int x = edgeVertex[e];
-                int np = edgePos[e] < 0 ? ~edgePos[e] : edgePos[e];
-                positionVertexStart[np] = x;
+                int x = Unsafe.Add(ref edgeVertex, e);
+                int np = Unsafe.Add(ref edgePos, e);
+                Unsafe.Add(ref positionStarts, np < 0 ? ~np : np) = x;
                 int fe = layout.FaceOf(e);
                 int next = layout.Next(e, fe);
-                ids[0] = 4 * e + ((layout.Place(e, fe) + 1) & 3);
-                ids[1] = 4 * next + ((layout.Place(next, fe) + 3) & 3);
+                int id0 = 4 * e + ((layout.Place(e, fe) + 1) & 3);
+                int id1 = 4 * next + ((layout.Place(next, fe) + 3) & 3);
                 if (t == Boundary)
                 {
-                    vertexEdgeStart[x] = s;
-                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
+                    Unsafe.Add(ref starts, x) = s;
+                    SortTwo(id0, id1, ref Unsafe.Add(ref ids, s));
                     s += 2;
                     continue;
                 }
-                int n = oldNeighbor[e];
+                int n = Unsafe.Add(ref oldNeighbor, e);
                 int fn = layout.FaceOf(n);
                 int nextN = layout.Next(n, fn);
-                ids[2] = 4 * n + ((layout.Place(n, fn) + 1) & 3);
-                ids[3] = 4 * nextN + ((layout.Place(nextN, fn) + 3) & 3);
+                int id2 = 4 * n + ((layout.Place(n, fn) + 1) & 3);
+                int id3 = 4 * nextN + ((layout.Place(nextN, fn) + 3) & 3);
+                Unsafe.Add(ref starts, x) = s;
                 if (t == Solid)
                 {
-                    vertexEdgeStart[x] = s;
-                    Sorted(ids, vertexEdgeIds.AsSpan(s, 4));
+                    SortFour(id0, id1, id2, id3, ref Unsafe.Add(ref ids, s));
                 }
                 else
                 {
                     // A seam: this side's vertex, then the other side's.
-                    vertexEdgeStart[x] = s;
-                    Sorted(ids[..2], vertexEdgeIds.AsSpan(s, 2));
-                    vertexEdgeStart[x + 1] = s + 2;
-                    Sorted(ids[2..], vertexEdgeIds.AsSpan(s + 2, 2));
+                    SortTwo(id0, id1, ref Unsafe.Add(ref ids, s));
+                    Unsafe.Add(ref starts, x + 1) = s + 2;
+                    SortTwo(id2, id3, ref Unsafe.Add(ref ids, s + 2));
                 }
                 s += 4;
             }
@@ -322,22 +324,28 @@ internal sealed partial class SubdivisionStep
         return Topology.FromParts(faces, newV, newP, [], neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds);
     }
 
-    /// <summary>Copies two or four ids in ascending order.</summary>
-    private static void Sorted(ReadOnlySpan<int> ids, Span<int> into)
+    /// <summary>Writes two ids in ascending order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SortTwo(int a, int b, ref int into)
     {
-        if (into.Length == 2)
-        {
-            (into[0], into[1]) = ids[0] <= ids[1] ? (ids[0], ids[1]) : (ids[1], ids[0]);
-            return;
-        }
-        // Five compare-exchanges sort four.
-        int a = ids[0], b = ids[1], c = ids[2], d = ids[3];
+        if (a > b) (a, b) = (b, a);
+        into = a;
+        Unsafe.Add(ref into, 1) = b;
+    }
+
+    /// <summary>Writes four ids in ascending order: five compare-exchanges sort four.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SortFour(int a, int b, int c, int d, ref int into)
+    {
         if (a > b) (a, b) = (b, a);
         if (c > d) (c, d) = (d, c);
         if (a > c) (a, c) = (c, a);
         if (b > d) (b, d) = (d, b);
         if (b > c) (b, c) = (c, b);
-        (into[0], into[1], into[2], into[3]) = (a, b, c, d);
+        into = a;
+        Unsafe.Add(ref into, 1) = b;
+        Unsafe.Add(ref into, 2) = c;
+        Unsafe.Add(ref into, 3) = d;
     }
 
     /// <summary>The vertex an edge's key names; a back edge names its front edge's (for a seam the second).</summary>
