@@ -41,7 +41,7 @@ internal sealed partial class SubdivisionStep : IDisposable
 
     private Vector3[] _pos = [], _nrm = [], _tan = [];
 
-    /// <summary>The first texture set of the result, when the loops for quads without seams work it out.</summary>
+    /// <summary>The first texture set of the result, when the loops for quads work it out with the points.</summary>
     private Vector2[] _uv0 = [];
     private int[] _pIdx = [];
 
@@ -121,36 +121,35 @@ internal sealed partial class SubdivisionStep : IDisposable
         }
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
-        // Quads whose vertices are their positions (no seams), the common case, take loops of their own,
-        // which also work out the first texture set.
-        bool oneToOne = _topo.cornerFace is null && _v == _p && IsIdentity(_old.posIndices);
-        bool uv0 = oneToOne && (_old.content & MeshData.UvFlag(0)) != 0;
+        // Quads, the common case, take loops of their own, which also work out the first texture set; where
+        // every vertex is its own position (no seams) they need no position indices.
+        bool quads = _topo.cornerFace is null;
+        bool oneToOne = quads && _v == _p && IsIdentity(_old.posIndices);
+        bool uv0 = quads && (_old.content & MeshData.UvFlag(0)) != 0;
         if (uv0)
         {
             _uv0 = GC.AllocateUninitializedArray<Vector2>(newV);
             Array.Copy(_old.uvs[0]!, _uv0, _v);
         }
-        if (!oneToOne)
+        if (!quads)
         {
             _work.For(_f, FacePoints);
             _work.ForRanges(_c, ranges, EdgePointIndices);
         }
-        else if (_hasN)
+        else if (oneToOne)
         {
-            _work.For(_f, uv0 ? FacePointsOneToOne<WithNormals, WithUv> : FacePointsOneToOne<WithNormals, WithoutUv>);
-            _work.ForRanges(_c, ranges, uv0 ? EdgePointIndicesOneToOne<WithNormals, WithUv> : EdgePointIndicesOneToOne<WithNormals, WithoutUv>);
+            QuadPoints<VertexIsPosition>(ranges, uv0);
         }
         else
         {
-            _work.For(_f, uv0 ? FacePointsOneToOne<WithoutNormals, WithUv> : FacePointsOneToOne<WithoutNormals, WithoutUv>);
-            _work.ForRanges(_c, ranges, uv0 ? EdgePointIndicesOneToOne<WithoutNormals, WithUv> : EdgePointIndicesOneToOne<WithoutNormals, WithoutUv>);
+            QuadPoints<VertexHasPosition>(ranges, uv0);
         }
         if (_topo.cornerFace is null)
         {
-            var layout = new QuadLayout();
-            if (!oneToOne) _work.For(_p, (a, b) => VertexPoints(layout, a, b));
-            else if (_hasN) _work.For(_p, VertexPointsOneToOne<WithNormals>);
-            else _work.For(_p, VertexPointsOneToOne<WithoutNormals>);
+            if (oneToOne && _hasN) _work.For(_p, VertexPointsQuads<WithNormals, VertexIsPosition>);
+            else if (oneToOne) _work.For(_p, VertexPointsQuads<WithoutNormals, VertexIsPosition>);
+            else if (_hasN) _work.For(_p, VertexPointsQuads<WithNormals, VertexHasPosition>);
+            else _work.For(_p, VertexPointsQuads<WithoutNormals, VertexHasPosition>);
             if (_hasN) _work.For(_c, EdgePointsQuads<WithNormals>);
             else _work.For(_c, EdgePointsQuads<WithoutNormals>);
         }
@@ -234,6 +233,31 @@ internal sealed partial class SubdivisionStep : IDisposable
         }
         if (!facesLater) ReturnTables();
         return result;
+    }
+
+    /// <summary>Face points and edge points' midpoints of quads, with the first texture set's when <paramref name="uv0"/>.</summary>
+    private void QuadPoints<TIndices>(int ranges, bool uv0) where TIndices : struct
+    {
+        if (_hasN && uv0)
+        {
+            _work.For(_f, FacePointsQuads<WithNormals, WithUv, TIndices>);
+            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithNormals, WithUv, TIndices>);
+        }
+        else if (_hasN)
+        {
+            _work.For(_f, FacePointsQuads<WithNormals, WithoutUv, TIndices>);
+            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithNormals, WithoutUv, TIndices>);
+        }
+        else if (uv0)
+        {
+            _work.For(_f, FacePointsQuads<WithoutNormals, WithUv, TIndices>);
+            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithoutNormals, WithUv, TIndices>);
+        }
+        else
+        {
+            _work.For(_f, FacePointsQuads<WithoutNormals, WithoutUv, TIndices>);
+            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithoutNormals, WithoutUv, TIndices>);
+        }
     }
 
     private bool _returned;

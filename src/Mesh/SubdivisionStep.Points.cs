@@ -379,15 +379,22 @@ internal sealed partial class SubdivisionStep
 
     private readonly struct WithoutUv;
 
+    /// <summary>Type arguments for the loops over quads: vertex ids are position ids, or map through the position indices.</summary>
+    private readonly struct VertexIsPosition;
+
+    private readonly struct VertexHasPosition;
+
     /// <summary>
-    /// <see cref="VertexPoints"/> where every face is a quad and every position has one vertex, its own
-    /// (no seams): the same sums in the same order, with no position-to-vertex table to walk. Every index it
-    /// follows comes from this step's own tables, which hold only valid ones, so it reads them unchecked.
+    /// <see cref="VertexPoints"/> where every face is a quad: the same sums in the same order. Where every
+    /// position has one vertex, its own (no seams), there is no position-to-vertex table to walk. Every index
+    /// it follows comes from this step's own tables, which hold only valid ones, so it reads them unchecked.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void VertexPointsOneToOne<TNormals>(int from, int to) where TNormals : struct
+    private void VertexPointsQuads<TNormals, TIndices>(int from, int to) where TNormals : struct where TIndices : struct
     {
-        bool hasN = typeof(TNormals) == typeof(WithNormals);
+        bool hasN = typeof(TNormals) == typeof(WithNormals), table = typeof(TIndices) == typeof(VertexHasPosition);
+        ref int vertexStart = ref table ? ref MemoryMarshal.GetArrayDataReference(_topo.positionVertexStart) : ref Unsafe.NullRef<int>();
+        ref int vertexIds = ref table ? ref MemoryMarshal.GetArrayDataReference(_topo.positionVertexIds) : ref Unsafe.NullRef<int>();
         ref int edgeStart = ref MemoryMarshal.GetArrayDataReference(_topo.vertexEdgeStart);
         ref int edgeIds = ref MemoryMarshal.GetArrayDataReference(_topo.vertexEdgeIds);
         ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
@@ -405,39 +412,45 @@ internal sealed partial class SubdivisionStep
             Vector3 old = Unsafe.Add(ref oldPos, p), oldN = hasN ? Unsafe.Add(ref oldNrm, p) : default;
             Vector3 fSum = Vector3.Zero, iSum = Vector3.Zero, bSum = Vector3.Zero + old;
             Vector3 fNrm = Vector3.Zero, iNrm = Vector3.Zero, bNrm = hasN ? Vector3.Zero + oldN : default;
-            for (int j = Unsafe.Add(ref edgeStart, p), jEnd = Unsafe.Add(ref edgeStart, p + 1); j < jEnd; j++)
+            // The position's vertices: the table's, or the position itself as its one vertex.
+            int i = table ? Unsafe.Add(ref vertexStart, p) : p, iEnd = table ? Unsafe.Add(ref vertexStart, p + 1) : p + 1;
+            for (; i < iEnd; i++)
             {
-                int e = Unsafe.Add(ref edgeIds, j);
-                int f = e >> 2;
-                sCount++;
-                fSum += Unsafe.Add(ref facePos, f);
-                if (hasN) fNrm += Unsafe.Add(ref faceNrm, f);
-                // The edge itself, then the edge before it, which ends at the position.
-                int m = Unsafe.Add(ref edgePos, e);
-                if (m >= 0)
+                int w = table ? Unsafe.Add(ref vertexIds, i) : p;
+                for (int j = Unsafe.Add(ref edgeStart, w), jEnd = Unsafe.Add(ref edgeStart, w + 1); j < jEnd; j++)
                 {
-                    iCount++;
-                    iSum += Unsafe.Add(ref pos, m);
-                    if (hasN) iNrm += Unsafe.Add(ref nrm, m);
-                }
-                else if (m != int.MinValue)
-                {
-                    bCount++;
-                    bSum += Unsafe.Add(ref pos, ~m);
-                    if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
-                }
-                m = Unsafe.Add(ref edgePos, (e & 3) == 0 ? e + 3 : e - 1);
-                if (m >= 0)
-                {
-                    iCount++;
-                    iSum += Unsafe.Add(ref pos, m);
-                    if (hasN) iNrm += Unsafe.Add(ref nrm, m);
-                }
-                else if (m != int.MinValue)
-                {
-                    bCount++;
-                    bSum += Unsafe.Add(ref pos, ~m);
-                    if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
+                    int e = Unsafe.Add(ref edgeIds, j);
+                    int f = e >> 2;
+                    sCount++;
+                    fSum += Unsafe.Add(ref facePos, f);
+                    if (hasN) fNrm += Unsafe.Add(ref faceNrm, f);
+                    // The edge itself, then the edge before it, which ends at the position.
+                    int m = Unsafe.Add(ref edgePos, e);
+                    if (m >= 0)
+                    {
+                        iCount++;
+                        iSum += Unsafe.Add(ref pos, m);
+                        if (hasN) iNrm += Unsafe.Add(ref nrm, m);
+                    }
+                    else if (m != int.MinValue)
+                    {
+                        bCount++;
+                        bSum += Unsafe.Add(ref pos, ~m);
+                        if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
+                    }
+                    m = Unsafe.Add(ref edgePos, (e & 3) == 0 ? e + 3 : e - 1);
+                    if (m >= 0)
+                    {
+                        iCount++;
+                        iSum += Unsafe.Add(ref pos, m);
+                        if (hasN) iNrm += Unsafe.Add(ref nrm, m);
+                    }
+                    else if (m != int.MinValue)
+                    {
+                        bCount++;
+                        bSum += Unsafe.Add(ref pos, ~m);
+                        if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
+                    }
                 }
             }
 
@@ -468,11 +481,13 @@ internal sealed partial class SubdivisionStep
         }
     }
 
-    /// <summary><see cref="FacePoints"/> for quads whose vertices are their positions, read unchecked.</summary>
+    /// <summary><see cref="FacePoints"/> for quads, read unchecked, with the first texture set's face points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointsOneToOne<TNormals, TUv>(int from, int to) where TNormals : struct where TUv : struct
+    private void FacePointsQuads<TNormals, TUv, TIndices>(int from, int to) where TNormals : struct where TUv : struct where TIndices : struct
     {
         bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        bool table = typeof(TIndices) == typeof(VertexHasPosition);
+        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
         ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
         ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uv0), _v) : ref Unsafe.NullRef<Vector2>();
         ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
@@ -484,22 +499,26 @@ internal sealed partial class SubdivisionStep
         {
             int a = Unsafe.Add(ref corners, 4 * f), b = Unsafe.Add(ref corners, 4 * f + 1);
             int c = Unsafe.Add(ref corners, 4 * f + 2), d = Unsafe.Add(ref corners, 4 * f + 3);
-            Unsafe.Add(ref facePos, f) = (Vector3.Zero + Unsafe.Add(ref oldPos, a) + Unsafe.Add(ref oldPos, b)
-                + Unsafe.Add(ref oldPos, c) + Unsafe.Add(ref oldPos, d)) * 0.25f;
+            int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
+            int pc = table ? Unsafe.Add(ref posIdx, c) : c, pd = table ? Unsafe.Add(ref posIdx, d) : d;
+            Unsafe.Add(ref facePos, f) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)
+                + Unsafe.Add(ref oldPos, pc) + Unsafe.Add(ref oldPos, pd)) * 0.25f;
             if (hasN)
-                Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, a) + Unsafe.Add(ref oldNrm, b)
-                    + Unsafe.Add(ref oldNrm, c) + Unsafe.Add(ref oldNrm, d));
+                Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb)
+                    + Unsafe.Add(ref oldNrm, pc) + Unsafe.Add(ref oldNrm, pd));
             if (hasUv)
                 Unsafe.Add(ref faceUv, f) = (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)
                     + Unsafe.Add(ref oldUv, c) + Unsafe.Add(ref oldUv, d)) * 0.25f;
         }
     }
 
-    /// <summary><see cref="EdgePointIndices"/> for quads whose vertices are their positions, read unchecked.</summary>
+    /// <summary><see cref="EdgePointIndices"/> for quads, read unchecked, with the first texture set's edge points.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointIndicesOneToOne<TNormals, TUv>(int range, int from, int to) where TNormals : struct where TUv : struct
+    private void EdgePointIndicesQuads<TNormals, TUv, TIndices>(int range, int from, int to) where TNormals : struct where TUv : struct where TIndices : struct
     {
         bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        bool table = typeof(TIndices) == typeof(VertexHasPosition);
+        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
         ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
         ref Vector2 uv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_uv0) : ref Unsafe.NullRef<Vector2>();
         ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref uv, _v) : ref Unsafe.NullRef<Vector2>();
@@ -529,8 +548,9 @@ internal sealed partial class SubdivisionStep
                 continue;
             }
             int a = Unsafe.Add(ref corners, e), b = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
-            Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, a) + Unsafe.Add(ref oldPos, b)) * 0.5f;
-            if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, a) + Unsafe.Add(ref oldNrm, b));
+            int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
+            Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)) * 0.5f;
+            if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb));
             Unsafe.Add(ref edgePos, e) = t == Boundary ? ~np : np;
             if (writeIndices) Unsafe.Add(ref pIdx, nv) = np;
             Unsafe.Add(ref edgeVertex, e) = nv;

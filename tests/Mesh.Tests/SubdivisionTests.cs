@@ -71,10 +71,11 @@ public sealed class SubdivisionTests
     }
 
     [Fact]
-    public void Subdivide_QuadsWithoutSeams_MatchTheStepBuiltVertexByVertex()
+    public void Subdivide_Quads_MatchTheStepBuiltVertexByVertex()
     {
-        // One vertex per position and only quads take loops of their own; every channel mix, boundaries,
-        // edges with three or more faces, repeated corners and unused positions, one and two steps.
+        // Only quads take loops of their own, with or without seams (one vertex per position or several);
+        // every channel mix, boundaries, edges with three or more faces, repeated corners and unused
+        // positions, one and two steps.
         VertexContent[] contents =
         [
             VertexContent.pos,
@@ -92,10 +93,13 @@ public sealed class SubdivisionTests
                 int n = rng.Next(4, 10);
                 var positions = Enumerable.Range(0, n)
                     .Select(_ => new Vector3(rng.Next(-4, 5) * 0.25f, rng.Next(-4, 5) * 0.25f, rng.Next(-4, 5) * 0.25f)).ToArray();
+                // Every other seed gives some positions a second vertex, which makes seams.
+                var posIndices = Enumerable.Range(0, n).Concat(Enumerable.Range(0, seed % 2 * rng.Next(1, n)).Select(_ => rng.Next(n))).ToArray();
+                n = posIndices.Length;
                 var submeshes = Enumerable.Range(0, rng.Next(1, 3))
                     .Select(_ => Enumerable.Range(0, rng.Next(1, 7)).Select(_ => Enumerable.Range(0, 4).Select(_ => rng.Next(n)).ToArray()).ToArray())
                     .ToArray();
-                return Fixtures.Model(content, positions, Enumerable.Range(0, n).ToArray(), submeshes, v => new Vertex
+                return Fixtures.Model(content, positions, posIndices, submeshes, v => new Vertex
                 {
                     normal = Vector3.Normalize(new Vector3(v - 4.5f, 1, v * 0.5f)),
                     tangent = new Vector3(v, 0, 1),
