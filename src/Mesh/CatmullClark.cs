@@ -179,7 +179,7 @@ public static partial class CatmullClark
         if (pooledNormals) ArrayPool<System.Numerics.Vector3>.Shared.Return(data.normals!);
         data = Steps(first, iterations - 1, options, asTriangles: true);
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
-        return data.ToTriangles(shareChannels: true);
+        return data.ToTriangles(shareChannels: true, options.threads);
     }
 
     /// <summary>

@@ -181,8 +181,9 @@ internal sealed class MeshData
     /// texture coordinates, and every face as a fan of triangles.
     /// </summary>
     /// <param name="shareChannels">Hand the arrays over to the triangle mesh where they fit, instead of copying them.</param>
+    /// <param name="threads">Threads that share copying positions and normals out to the vertices.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public TriangleMesh ToTriangles(bool shareChannels)
+    public TriangleMesh ToTriangles(bool shareChannels, int threads = 1)
     {
         var mesh = new TriangleMesh(name);
         int n = VertexCount;
@@ -191,8 +192,8 @@ internal sealed class MeshData
         bool identity = verticesArePositions || (pos.Length == n && IsIdentity(posIndices));
         bool oneToOne = shareChannels && identity;
         var vertices = oneToOne ? pos : identity ? (Vector3[])pos.Clone() : GC.AllocateUninitializedArray<Vector3>(n);
-        if (!identity)
-            for (int v = 0; v < n; v++) vertices[v] = pos[posIndices[v]];
+        var work = new Workers(threads);
+        if (!identity) work.For(n, (a, b) => PerVertex(pos, posIndices, vertices, a, b));
         mesh.vertices = vertices;
         if (content.HasNormal())
         {
@@ -209,7 +210,7 @@ internal sealed class MeshData
             else if (normalPerPosition)
             {
                 nrm = GC.AllocateUninitializedArray<Vector3>(n);
-                for (int v = 0; v < n; v++) nrm[v] = src[posIndices[v]];
+                work.For(n, (a, b) => PerVertex(src, posIndices, nrm, a, b));
             }
             else
             {
@@ -238,6 +239,15 @@ internal sealed class MeshData
             for (int s = 0; s < faces.SubmeshCount; s++) mesh.submeshes[s] = Fan(s);
         }
         return mesh;
+    }
+
+    /// <summary>Each vertex's element of a per-position channel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PerVertex(Vector3[] perPosition, int[] posIndices, Vector3[] perVertex, int from, int to)
+    {
+        var at = posIndices.AsSpan(from, to - from);
+        var into = perVertex.AsSpan(from, to - from);
+        for (int v = 0; v < at.Length; v++) into[v] = perPosition[at[v]];
     }
 
     private static bool IsIdentity(int[] indices)
