@@ -41,7 +41,7 @@ internal sealed partial class SubdivisionStep : IDisposable
 
     private Vector3[] _pos = [], _nrm = [], _tan = [];
 
-    /// <summary>The first texture set of the result, when the loops for quads work it out with the points.</summary>
+    /// <summary>The first texture set of the result, worked out with the points.</summary>
     private Vector2[] _uv0 = [];
     private int[] _pIdx = [];
 
@@ -105,8 +105,9 @@ internal sealed partial class SubdivisionStep : IDisposable
         // reserved as new position i and gets its moved place from the vertex points. Every element of
         // the new arrays is written below, so they need no clearing.
         _pos = GC.AllocateUninitializedArray<Vector3>(newP);
+        bool oneToOne = _v == _p && IsIdentity(_old.posIndices);
         // A last step without seams on data whose vertices are its positions gives the same again.
-        bool sameIndices = (asTriangles || facesLater) && seams == 0 && _v == _p && IsIdentity(_old.posIndices);
+        bool sameIndices = (asTriangles || facesLater) && seams == 0 && oneToOne;
         // Such a last step's position indices count up (vertex i at position i) and are not written.
         _pIdx = sameIndices ? [] : GC.AllocateUninitializedArray<int>(newV);
         if (!sameIndices)
@@ -121,44 +122,16 @@ internal sealed partial class SubdivisionStep : IDisposable
         }
         if (_hasN) _nrm = GC.AllocateUninitializedArray<Vector3>(newP);
 
-        // Quads, the common case, take loops of their own, which also work out the first texture set; where
-        // every vertex is its own position (no seams) they need no position indices.
-        bool quads = _topo.cornerFace is null;
-        bool oneToOne = quads && _v == _p && IsIdentity(_old.posIndices);
-        bool uv0 = quads && (_old.content & MeshData.UvFlag(0)) != 0;
+        // The point loops are compiled for what the data holds: normals or not, the first texture set or
+        // not (worked out with the points), and vertices that are their own positions (no seams) or not.
+        bool uv0 = (_old.content & MeshData.UvFlag(0)) != 0;
         if (uv0)
         {
             _uv0 = GC.AllocateUninitializedArray<Vector2>(newV);
             Array.Copy(_old.uvs[0]!, _uv0, _v);
         }
-        if (!quads)
-        {
-            _work.For(_f, FacePoints);
-            _work.ForRanges(_c, ranges, EdgePointIndices);
-        }
-        else if (oneToOne)
-        {
-            QuadPoints<VertexIsPosition>(ranges, uv0);
-        }
-        else
-        {
-            QuadPoints<VertexHasPosition>(ranges, uv0);
-        }
-        if (_topo.cornerFace is null)
-        {
-            if (oneToOne && _hasN) _work.For(_p, VertexPointsQuads<WithNormals, VertexIsPosition>);
-            else if (oneToOne) _work.For(_p, VertexPointsQuads<WithoutNormals, VertexIsPosition>);
-            else if (_hasN) _work.For(_p, VertexPointsQuads<WithNormals, VertexHasPosition>);
-            else _work.For(_p, VertexPointsQuads<WithoutNormals, VertexHasPosition>);
-            if (_hasN) _work.For(_c, EdgePointsQuads<WithNormals>);
-            else _work.For(_c, EdgePointsQuads<WithoutNormals>);
-        }
-        else
-        {
-            var layout = new MixedLayout(_topo.cornerFace, _topo.faces.faceStart);
-            _work.For(_p, (a, b) => VertexPoints(layout, a, b));
-            _work.For(_c, (a, b) => EdgePoints(layout, a, b));
-        }
+        if (_topo.cornerFace is null) Points(new QuadLayout(), ranges, uv0, oneToOne);
+        else Points(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), ranges, uv0, oneToOne);
 
         if (_hasT)
         {
@@ -191,8 +164,9 @@ internal sealed partial class SubdivisionStep : IDisposable
         for (int ch = 0; ch < 4; ch++)
         {
             if ((_old.content & MeshData.UvFlag(ch)) == 0) continue;
-            if (ch == 0 && uv0)
+            if (ch == 0)
             {
+                // Worked out with the points.
                 result.uvs[0] = _uv0;
                 continue;
             }
@@ -235,29 +209,34 @@ internal sealed partial class SubdivisionStep : IDisposable
         return result;
     }
 
-    /// <summary>Face points and edge points' midpoints of quads, with the first texture set's when <paramref name="uv0"/>.</summary>
-    private void QuadPoints<TIndices>(int ranges, bool uv0) where TIndices : struct
+    private void Points<TLayout>(TLayout layout, int ranges, bool uv0, bool oneToOne) where TLayout : struct, IFaceLayout
     {
-        if (_hasN && uv0)
+        if (oneToOne) Points<TLayout, VertexIsPosition>(layout, ranges, uv0);
+        else Points<TLayout, VertexHasPosition>(layout, ranges, uv0);
+    }
+
+    private void Points<TLayout, TIndices>(TLayout layout, int ranges, bool uv0) where TLayout : struct, IFaceLayout where TIndices : struct
+    {
+        if (_hasN) Points<TLayout, TIndices, WithNormals>(layout, ranges, uv0);
+        else Points<TLayout, TIndices, WithoutNormals>(layout, ranges, uv0);
+    }
+
+    /// <summary>Face points, edge points and vertex points, in that order (each reads the ones before).</summary>
+    private void Points<TLayout, TIndices, TNormals>(TLayout layout, int ranges, bool uv0)
+        where TLayout : struct, IFaceLayout where TIndices : struct where TNormals : struct
+    {
+        if (uv0)
         {
-            _work.For(_f, FacePointsQuads<WithNormals, WithUv, TIndices>);
-            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithNormals, WithUv, TIndices>);
-        }
-        else if (_hasN)
-        {
-            _work.For(_f, FacePointsQuads<WithNormals, WithoutUv, TIndices>);
-            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithNormals, WithoutUv, TIndices>);
-        }
-        else if (uv0)
-        {
-            _work.For(_f, FacePointsQuads<WithoutNormals, WithUv, TIndices>);
-            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithoutNormals, WithUv, TIndices>);
+            _work.For(_f, FacePoints<TNormals, WithUv, TIndices>);
+            _work.ForRanges(_c, ranges, (r, a, b) => EdgePointIndices<TLayout, TNormals, WithUv, TIndices>(layout, r, a, b));
         }
         else
         {
-            _work.For(_f, FacePointsQuads<WithoutNormals, WithoutUv, TIndices>);
-            _work.ForRanges(_c, ranges, EdgePointIndicesQuads<WithoutNormals, WithoutUv, TIndices>);
+            _work.For(_f, FacePoints<TNormals, WithoutUv, TIndices>);
+            _work.ForRanges(_c, ranges, (r, a, b) => EdgePointIndices<TLayout, TNormals, WithoutUv, TIndices>(layout, r, a, b));
         }
+        _work.For(_p, (a, b) => VertexPoints<TLayout, TNormals, TIndices>(layout, a, b));
+        _work.For(_c, (a, b) => EdgePoints<TLayout, TNormals>(layout, a, b));
     }
 
     private bool _returned;

@@ -66,42 +66,59 @@ internal sealed partial class SubdivisionStep
 
     /// <summary>
     /// Face points: the average of the face's vertices, at position P + f, and the normalised sum of their
-    /// normals, in one pass over the corners.
+    /// normals, in one pass over the corners; with <typeparamref name="TUv"/> also the first texture set's
+    /// (<see cref="FacePointUvs"/>). Quads take an unrolled loop. Every index comes from the adjacency's or
+    /// the old data's own tables, which hold only valid ones, so the loops of this file read them unchecked.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePoints(int from, int to)
+    private void FacePoints<TNormals, TUv, TIndices>(int from, int to) where TNormals : struct where TUv : struct where TIndices : struct
     {
-        var corners = _topo.faces.corners;
-        var faceStart = _topo.faces.faceStart;
-        var posIdx = _old.posIndices;
-        var oldPos = _old.positions!;
-        var pos = _pos;
-        int p0 = _p;
-        if (!_hasN)
+        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        bool table = typeof(TIndices) == typeof(VertexHasPosition);
+        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
+        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uv0), _v) : ref Unsafe.NullRef<Vector2>();
+        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
+        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
+        ref Vector3 facePos = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pos), _p);
+        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nrm), _p) : ref Unsafe.NullRef<Vector3>();
+        if (_topo.faces.uniformSize == 4)
         {
             for (int f = from; f < to; f++)
             {
-                int s = faceStart[f], end = faceStart[f + 1];
-                var sum = Vector3.Zero;
-                for (int k = s; k < end; k++) sum += oldPos[posIdx[corners[k]]];
-                pos[p0 + f] = VectorMath.Over(sum, end - s);
+                int a = Unsafe.Add(ref corners, 4 * f), b = Unsafe.Add(ref corners, 4 * f + 1);
+                int c = Unsafe.Add(ref corners, 4 * f + 2), d = Unsafe.Add(ref corners, 4 * f + 3);
+                int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
+                int pc = table ? Unsafe.Add(ref posIdx, c) : c, pd = table ? Unsafe.Add(ref posIdx, d) : d;
+                Unsafe.Add(ref facePos, f) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)
+                    + Unsafe.Add(ref oldPos, pc) + Unsafe.Add(ref oldPos, pd)) * 0.25f;
+                if (hasN)
+                    Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb)
+                        + Unsafe.Add(ref oldNrm, pc) + Unsafe.Add(ref oldNrm, pd));
+                if (hasUv)
+                    Unsafe.Add(ref faceUv, f) = (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)
+                        + Unsafe.Add(ref oldUv, c) + Unsafe.Add(ref oldUv, d)) * 0.25f;
             }
             return;
         }
-        var oldNrm = _old.normals!;
-        var nrm = _nrm;
+        ref int faceStart = ref MemoryMarshal.GetArrayDataReference(_topo.faces.faceStart);
         for (int f = from; f < to; f++)
         {
-            int s = faceStart[f], end = faceStart[f + 1];
+            int s = Unsafe.Add(ref faceStart, f), end = Unsafe.Add(ref faceStart, f + 1);
             Vector3 sum = Vector3.Zero, nSum = Vector3.Zero;
+            var uvSum = Vector2.Zero;
             for (int k = s; k < end; k++)
             {
-                int p = posIdx[corners[k]];
-                sum += oldPos[p];
-                nSum += oldNrm[p];
+                int v = Unsafe.Add(ref corners, k);
+                int at = table ? Unsafe.Add(ref posIdx, v) : v;
+                sum += Unsafe.Add(ref oldPos, at);
+                if (hasN) nSum += Unsafe.Add(ref oldNrm, at);
+                if (hasUv) uvSum += Unsafe.Add(ref oldUv, v);
             }
-            pos[p0 + f] = VectorMath.Over(sum, end - s);
-            nrm[p0 + f] = VectorMath.Normalized(nSum);
+            Unsafe.Add(ref facePos, f) = VectorMath.Over(sum, end - s);
+            if (hasN) Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(nSum);
+            if (hasUv) Unsafe.Add(ref faceUv, f) = VectorMath.Over(uvSum, end - s);
         }
     }
 
@@ -139,53 +156,78 @@ internal sealed partial class SubdivisionStep
     /// <summary>
     /// Gives every edge but the back of a pair a new position and vertex, in edge order, and puts the
     /// edge's midpoint (position and normal) there for now. A seam edge's one position carries one vertex
-    /// for each side.
+    /// for each side. With <typeparamref name="TUv"/> it also works out the first texture set's edge points
+    /// (<see cref="EdgePointUvs"/>), whose face points are then in place.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointIndices(int range, int from, int to)
+    private void EdgePointIndices<TLayout, TNormals, TUv, TIndices>(TLayout layout, int range, int from, int to)
+        where TLayout : struct, IFaceLayout where TNormals : struct where TUv : struct where TIndices : struct
     {
-        var corners = _topo.faces.corners;
-        var edgeEnd = _topo.edgeEnd;
-        var neighbor = _topo.neighbor;
-        var type = _type;
-        var posIdx = _old.posIndices;
-        var oldPos = _old.positions!;
-        var oldNrm = _hasN ? _old.normals! : [];
-        var pos = _pos;
-        var nrm = _nrm;
-        bool hasN = _hasN;
-        var pIdx = _pIdx;
+        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
+        bool table = typeof(TIndices) == typeof(VertexHasPosition);
+        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
+        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 uv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_uv0) : ref Unsafe.NullRef<Vector2>();
+        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref uv, _v) : ref Unsafe.NullRef<Vector2>();
+        var edgeEndTable = _topo.edgeEnd;
+        bool next = edgeEndTable.Length == 0;
+        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
+        ref int edgeEnd = ref next ? ref Unsafe.NullRef<int>() : ref MemoryMarshal.GetArrayDataReference(edgeEndTable);
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
+        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
+        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
+        var pIdxTable = _pIdx;
         // Left empty when the result's position indices count up.
-        bool writeIndices = pIdx.Length != 0;
-        var edgePos = _edgePos;
-        var edgeVertex = _edgeVertex;
-        bool next = edgeEnd.Length == 0;
+        bool writeIndices = pIdxTable.Length != 0;
+        ref int pIdx = ref writeIndices ? ref MemoryMarshal.GetArrayDataReference(pIdxTable) : ref Unsafe.NullRef<int>();
+        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+        ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
         int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
         for (int e = from; e < to; e++)
         {
-            int t = type[e];
+            int t = Unsafe.Add(ref type, e);
             if (t == Back)
             {
-                edgePos[e] = int.MinValue;
+                Unsafe.Add(ref edgePos, e) = int.MinValue;
                 continue;
             }
-            int a = posIdx[corners[e]], b = posIdx[next ? corners[QuadNext(e)] : edgeEnd[e]];
-            pos[np] = (Vector3.Zero + oldPos[a] + oldPos[b]) * 0.5f;
-            if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + oldNrm[a] + oldNrm[b]);
-            edgePos[e] = t == Boundary ? ~np : np;
-            if (writeIndices) pIdx[nv] = np;
-            edgeVertex[e] = nv;
-            // The neighbour is a back edge, which writes nothing of its own here: it names this edge's
-            // vertex, or across a seam the second one.
-            if (t > Solid)
+            int a = Unsafe.Add(ref corners, e), b = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
+            int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
+            Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)) * 0.5f;
+            if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb));
+            Unsafe.Add(ref edgePos, e) = t == Boundary ? ~np : np;
+            if (writeIndices) Unsafe.Add(ref pIdx, nv) = np;
+            Unsafe.Add(ref edgeVertex, e) = nv;
+            // The back edge across writes nothing of its own: it names this edge's vertex, or across a seam
+            // the second one.
+            var m = hasUv ? (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)) * 0.5f : default;
+            if (t == Boundary)
             {
-                if (writeIndices) pIdx[nv + 1] = np;
-                edgeVertex[neighbor[e]] = nv + 1;
-                nv++;
+                if (hasUv) Unsafe.Add(ref uv, nv) = m;
             }
             else if (t == Solid)
             {
-                edgeVertex[neighbor[e]] = nv;
+                int n = Unsafe.Add(ref neighbor, e);
+                Unsafe.Add(ref edgeVertex, n) = nv;
+                if (hasUv)
+                    Unsafe.Add(ref uv, nv) = (Vector2.Zero + 2f * m + Unsafe.Add(ref faceUv, layout.FaceOf(e)) + Unsafe.Add(ref faceUv, layout.FaceOf(n))) * 0.25f;
+            }
+            else
+            {
+                int n = Unsafe.Add(ref neighbor, e);
+                if (writeIndices) Unsafe.Add(ref pIdx, nv + 1) = np;
+                Unsafe.Add(ref edgeVertex, n) = nv + 1;
+                if (hasUv)
+                {
+                    // Each side of a seam keeps the plain midpoint of its own vertices.
+                    Unsafe.Add(ref uv, nv) = m;
+                    int endN = next ? Unsafe.Add(ref corners, QuadNext(n)) : Unsafe.Add(ref edgeEnd, n);
+                    Unsafe.Add(ref uv, nv + 1) = (Vector2.Zero + Unsafe.Add(ref oldUv, Unsafe.Add(ref corners, n)) + Unsafe.Add(ref oldUv, endN)) * 0.5f;
+                }
+                nv++;
             }
             np++;
             nv++;
@@ -197,23 +239,29 @@ internal sealed partial class SubdivisionStep
     /// the face points on both sides with weights (2, 1, 1).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePoints<TLayout>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout
+    private void EdgePoints<TLayout, TNormals>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout where TNormals : struct
     {
-        var neighbor = _topo.neighbor;
-        var type = _type;
-        var edgePos = _edgePos;
-        var pos = _pos;
-        var nrm = _nrm;
-        bool hasN = _hasN;
-        int p0 = _p;
+        bool hasN = typeof(TNormals) == typeof(WithNormals);
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
+        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
+        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
+        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
+        ref Vector3 facePos = ref Unsafe.Add(ref pos, _p);
+        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref nrm, _p) : ref Unsafe.NullRef<Vector3>();
         for (int e = from; e < to; e++)
         {
-            int t = type[e];
+            int t = Unsafe.Add(ref type, e);
             if (t == Back || t == Boundary) continue;
-            int np = edgePos[e];
-            int fe = p0 + layout.FaceOf(e), fn = p0 + layout.FaceOf(neighbor[e]);
-            pos[np] = (Vector3.Zero + 2f * pos[np] + pos[fe] + pos[fn]) * 0.25f;
-            if (hasN) nrm[np] = VectorMath.Normalized(Vector3.Zero + 2f * nrm[np] + nrm[fe] + nrm[fn]);
+            int np = Unsafe.Add(ref edgePos, e);
+            int fe = layout.FaceOf(e), fn = layout.FaceOf(Unsafe.Add(ref neighbor, e));
+            ref Vector3 at = ref Unsafe.Add(ref pos, np);
+            at = (Vector3.Zero + 2f * at + Unsafe.Add(ref facePos, fe) + Unsafe.Add(ref facePos, fn)) * 0.25f;
+            if (hasN)
+            {
+                ref Vector3 n = ref Unsafe.Add(ref nrm, np);
+                n = VectorMath.Normalized(Vector3.Zero + 2f * n + Unsafe.Add(ref faceNrm, fe) + Unsafe.Add(ref faceNrm, fn));
+            }
         }
     }
 
@@ -290,107 +338,12 @@ internal sealed partial class SubdivisionStep
     /// Moves every old position. S: the edges starting at the position's vertices; each of them and the edge
     /// before it in its face goes to B when it is a boundary and to I when it is shared (back edges count for
     /// neither). Interior: (F + 2R + (n - 3)P) / n over S's faces and I's midpoints. Boundary: fixed, or the
-    /// plain average of the position and B's midpoints. A position no face uses stays where it is.
+    /// plain average of the position and B's midpoints. A position no face uses stays where it is. Where
+    /// every position has one vertex, its own (no seams), there is no position-to-vertex table to walk.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void VertexPoints<TLayout>(TLayout layout, int from, int to) where TLayout : struct, IFaceLayout
-    {
-        var vertexEdgeStart = _topo.vertexEdgeStart;
-        var vertexEdgeIds = _topo.vertexEdgeIds;
-        var positionVertexStart = _topo.positionVertexStart;
-        var positionVertexIds = _topo.positionVertexIds;
-        var edgePos = _edgePos;
-        var oldPos = _old.positions!;
-        var oldNrm = _hasN ? _old.normals! : [];
-        var pos = _pos;
-        var nrm = _nrm;
-        bool hasN = _hasN;
-        bool fixAll = _boundary == CatmullClark.Options.BoundaryInterpolation.fixBoundaries;
-        bool fixCorners = _boundary == CatmullClark.Options.BoundaryInterpolation.fixCorners;
-        int p0 = _p;
-        for (int p = from; p < to; p++)
-        {
-            int sCount = 0, iCount = 0, bCount = 0;
-            Vector3 fSum = Vector3.Zero, iSum = Vector3.Zero, bSum = Vector3.Zero + oldPos[p];
-            Vector3 fNrm = Vector3.Zero, iNrm = Vector3.Zero, bNrm = hasN ? Vector3.Zero + oldNrm[p] : default;
-            for (int i = positionVertexStart[p], iEnd = positionVertexStart[p + 1]; i < iEnd; i++)
-            {
-                int w = positionVertexIds[i];
-                for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
-                {
-                    int e = vertexEdgeIds[j];
-                    int f = layout.FaceOf(e);
-                    sCount++;
-                    fSum += pos[p0 + f];
-                    if (hasN) fNrm += nrm[p0 + f];
-                    // The edge itself, then the edge before it, which ends at the position.
-                    for (int side = 0; side < 2; side++)
-                    {
-                        int m = edgePos[side == 0 ? e : layout.Previous(e, f)];
-                        if (m >= 0)
-                        {
-                            iCount++;
-                            iSum += pos[m];
-                            if (hasN) iNrm += nrm[m];
-                        }
-                        else if (m != int.MinValue)
-                        {
-                            bCount++;
-                            bSum += pos[~m];
-                            if (hasN) bNrm += nrm[~m];
-                        }
-                    }
-                }
-            }
-
-            if (sCount == 0)
-            {
-                // No face uses the position: it keeps its place.
-                pos[p] = oldPos[p];
-                if (hasN) nrm[p] = oldNrm[p];
-            }
-            else if (bCount == 0)
-            {
-                float wp = sCount - 3;
-                pos[p] = VectorMath.Over(Vector3.Zero + VectorMath.Over(fSum, sCount) + 2f * VectorMath.Over(iSum, iCount) + wp * oldPos[p], sCount);
-                if (hasN)
-                    nrm[p] = VectorMath.Normalized(Vector3.Zero + VectorMath.Normalized(fNrm) + 2f * VectorMath.Normalized(iNrm) + wp * oldNrm[p]);
-            }
-            else if (fixAll || (fixCorners && sCount == 1))
-            {
-                pos[p] = oldPos[p];
-                if (hasN) nrm[p] = oldNrm[p];
-            }
-            else
-            {
-                pos[p] = VectorMath.Over(bSum, 1 + bCount);
-                if (hasN) nrm[p] = VectorMath.Normalized(bNrm);
-            }
-        }
-    }
-
-    /// <summary>Type arguments that switch a loop's normals on or off when it is compiled.</summary>
-    private readonly struct WithNormals;
-
-    private readonly struct WithoutNormals;
-
-    /// <summary>Type arguments that switch the first texture set on or off in the loops for quads without seams.</summary>
-    private readonly struct WithUv;
-
-    private readonly struct WithoutUv;
-
-    /// <summary>Type arguments for the loops over quads: vertex ids are position ids, or map through the position indices.</summary>
-    private readonly struct VertexIsPosition;
-
-    private readonly struct VertexHasPosition;
-
-    /// <summary>
-    /// <see cref="VertexPoints"/> where every face is a quad: the same sums in the same order. Where every
-    /// position has one vertex, its own (no seams), there is no position-to-vertex table to walk. Every index
-    /// it follows comes from this step's own tables, which hold only valid ones, so it reads them unchecked.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void VertexPointsQuads<TNormals, TIndices>(int from, int to) where TNormals : struct where TIndices : struct
+    private void VertexPoints<TLayout, TNormals, TIndices>(TLayout layout, int from, int to)
+        where TLayout : struct, IFaceLayout where TNormals : struct where TIndices : struct
     {
         bool hasN = typeof(TNormals) == typeof(WithNormals), table = typeof(TIndices) == typeof(VertexHasPosition);
         ref int vertexStart = ref table ? ref MemoryMarshal.GetArrayDataReference(_topo.positionVertexStart) : ref Unsafe.NullRef<int>();
@@ -420,7 +373,7 @@ internal sealed partial class SubdivisionStep
                 for (int j = Unsafe.Add(ref edgeStart, w), jEnd = Unsafe.Add(ref edgeStart, w + 1); j < jEnd; j++)
                 {
                     int e = Unsafe.Add(ref edgeIds, j);
-                    int f = e >> 2;
+                    int f = layout.FaceOf(e);
                     sCount++;
                     fSum += Unsafe.Add(ref facePos, f);
                     if (hasN) fNrm += Unsafe.Add(ref faceNrm, f);
@@ -438,7 +391,7 @@ internal sealed partial class SubdivisionStep
                         bSum += Unsafe.Add(ref pos, ~m);
                         if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
                     }
-                    m = Unsafe.Add(ref edgePos, (e & 3) == 0 ? e + 3 : e - 1);
+                    m = Unsafe.Add(ref edgePos, layout.Previous(e, f));
                     if (m >= 0)
                     {
                         iCount++;
@@ -481,135 +434,18 @@ internal sealed partial class SubdivisionStep
         }
     }
 
-    /// <summary><see cref="FacePoints"/> for quads, read unchecked, with the first texture set's face points.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void FacePointsQuads<TNormals, TUv, TIndices>(int from, int to) where TNormals : struct where TUv : struct where TIndices : struct
-    {
-        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
-        bool table = typeof(TIndices) == typeof(VertexHasPosition);
-        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
-        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
-        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_uv0), _v) : ref Unsafe.NullRef<Vector2>();
-        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
-        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
-        ref Vector3 facePos = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pos), _p);
-        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
-        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_nrm), _p) : ref Unsafe.NullRef<Vector3>();
-        for (int f = from; f < to; f++)
-        {
-            int a = Unsafe.Add(ref corners, 4 * f), b = Unsafe.Add(ref corners, 4 * f + 1);
-            int c = Unsafe.Add(ref corners, 4 * f + 2), d = Unsafe.Add(ref corners, 4 * f + 3);
-            int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
-            int pc = table ? Unsafe.Add(ref posIdx, c) : c, pd = table ? Unsafe.Add(ref posIdx, d) : d;
-            Unsafe.Add(ref facePos, f) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)
-                + Unsafe.Add(ref oldPos, pc) + Unsafe.Add(ref oldPos, pd)) * 0.25f;
-            if (hasN)
-                Unsafe.Add(ref faceNrm, f) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb)
-                    + Unsafe.Add(ref oldNrm, pc) + Unsafe.Add(ref oldNrm, pd));
-            if (hasUv)
-                Unsafe.Add(ref faceUv, f) = (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)
-                    + Unsafe.Add(ref oldUv, c) + Unsafe.Add(ref oldUv, d)) * 0.25f;
-        }
-    }
+    /// <summary>Type arguments that switch a loop's normals on or off when it is compiled.</summary>
+    private readonly struct WithNormals;
 
-    /// <summary><see cref="EdgePointIndices"/> for quads, read unchecked, with the first texture set's edge points.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointIndicesQuads<TNormals, TUv, TIndices>(int range, int from, int to) where TNormals : struct where TUv : struct where TIndices : struct
-    {
-        bool hasN = typeof(TNormals) == typeof(WithNormals), hasUv = typeof(TUv) == typeof(WithUv);
-        bool table = typeof(TIndices) == typeof(VertexHasPosition);
-        ref int posIdx = ref table ? ref MemoryMarshal.GetArrayDataReference(_old.posIndices) : ref Unsafe.NullRef<int>();
-        ref Vector2 oldUv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_old.uvs[0]!) : ref Unsafe.NullRef<Vector2>();
-        ref Vector2 uv = ref hasUv ? ref MemoryMarshal.GetArrayDataReference(_uv0) : ref Unsafe.NullRef<Vector2>();
-        ref Vector2 faceUv = ref hasUv ? ref Unsafe.Add(ref uv, _v) : ref Unsafe.NullRef<Vector2>();
-        var edgeEndTable = _topo.edgeEnd;
-        bool next = edgeEndTable.Length == 0;
-        ref int corners = ref MemoryMarshal.GetArrayDataReference(_topo.faces.corners);
-        ref int edgeEnd = ref next ? ref Unsafe.NullRef<int>() : ref MemoryMarshal.GetArrayDataReference(edgeEndTable);
-        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
-        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
-        ref Vector3 oldPos = ref MemoryMarshal.GetArrayDataReference(_old.positions!);
-        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
-        ref Vector3 oldNrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_old.normals!) : ref Unsafe.NullRef<Vector3>();
-        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
-        var pIdxTable = _pIdx;
-        // Left empty when the result's position indices count up.
-        bool writeIndices = pIdxTable.Length != 0;
-        ref int pIdx = ref writeIndices ? ref MemoryMarshal.GetArrayDataReference(pIdxTable) : ref Unsafe.NullRef<int>();
-        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
-        ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
-        int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
-        for (int e = from; e < to; e++)
-        {
-            int t = Unsafe.Add(ref type, e);
-            if (t == Back)
-            {
-                Unsafe.Add(ref edgePos, e) = int.MinValue;
-                continue;
-            }
-            int a = Unsafe.Add(ref corners, e), b = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
-            int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
-            Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)) * 0.5f;
-            if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb));
-            Unsafe.Add(ref edgePos, e) = t == Boundary ? ~np : np;
-            if (writeIndices) Unsafe.Add(ref pIdx, nv) = np;
-            Unsafe.Add(ref edgeVertex, e) = nv;
-            // The first texture set's edge point, as EdgePointUvs gives it (its face points are in place).
-            var m = hasUv ? (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)) * 0.5f : default;
-            if (t == Boundary)
-            {
-                if (hasUv) Unsafe.Add(ref uv, nv) = m;
-            }
-            else if (t == Solid)
-            {
-                int n = Unsafe.Add(ref neighbor, e);
-                Unsafe.Add(ref edgeVertex, n) = nv;
-                if (hasUv)
-                    Unsafe.Add(ref uv, nv) = (Vector2.Zero + 2f * m + Unsafe.Add(ref faceUv, e >> 2) + Unsafe.Add(ref faceUv, n >> 2)) * 0.25f;
-            }
-            else
-            {
-                int n = Unsafe.Add(ref neighbor, e);
-                if (writeIndices) Unsafe.Add(ref pIdx, nv + 1) = np;
-                Unsafe.Add(ref edgeVertex, n) = nv + 1;
-                if (hasUv)
-                {
-                    Unsafe.Add(ref uv, nv) = m;
-                    int endN = next ? Unsafe.Add(ref corners, QuadNext(n)) : Unsafe.Add(ref edgeEnd, n);
-                    Unsafe.Add(ref uv, nv + 1) = (Vector2.Zero + Unsafe.Add(ref oldUv, Unsafe.Add(ref corners, n)) + Unsafe.Add(ref oldUv, endN)) * 0.5f;
-                }
-                nv++;
-            }
-            np++;
-            nv++;
-        }
-    }
+    private readonly struct WithoutNormals;
 
-    /// <summary><see cref="EdgePoints"/> for quads, read unchecked.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EdgePointsQuads<TNormals>(int from, int to) where TNormals : struct
-    {
-        bool hasN = typeof(TNormals) == typeof(WithNormals);
-        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
-        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
-        ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
-        ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
-        ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
-        ref Vector3 facePos = ref Unsafe.Add(ref pos, _p);
-        ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref nrm, _p) : ref Unsafe.NullRef<Vector3>();
-        for (int e = from; e < to; e++)
-        {
-            int t = Unsafe.Add(ref type, e);
-            if (t == Back || t == Boundary) continue;
-            int np = Unsafe.Add(ref edgePos, e);
-            int fe = e >> 2, fn = Unsafe.Add(ref neighbor, e) >> 2;
-            ref Vector3 at = ref Unsafe.Add(ref pos, np);
-            at = (Vector3.Zero + 2f * at + Unsafe.Add(ref facePos, fe) + Unsafe.Add(ref facePos, fn)) * 0.25f;
-            if (hasN)
-            {
-                ref Vector3 n = ref Unsafe.Add(ref nrm, np);
-                n = VectorMath.Normalized(Vector3.Zero + 2f * n + Unsafe.Add(ref faceNrm, fe) + Unsafe.Add(ref faceNrm, fn));
-            }
-        }
-    }
+    /// <summary>Type arguments that switch the first texture set on or off in the face and edge points.</summary>
+    private readonly struct WithUv;
+
+    private readonly struct WithoutUv;
+
+    /// <summary>Type arguments for the point loops: vertex ids are position ids, or map through the position indices.</summary>
+    private readonly struct VertexIsPosition;
+
+    private readonly struct VertexHasPosition;
 }
