@@ -377,7 +377,8 @@ internal sealed partial class SubdivisionStep
                     sCount++;
                     fSum += Unsafe.Add(ref facePos, f);
                     if (hasN) fNrm += Unsafe.Add(ref faceNrm, f);
-                    // The edge itself, then the edge before it, which ends at the position.
+                    // The edge itself, then the edge before it, which ends at the position; written out twice,
+                    // as a loop of two this pass took 15 % longer.
                     int m = Unsafe.Add(ref edgePos, e);
                     if (m >= 0)
                     {
