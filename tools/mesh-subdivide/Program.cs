@@ -26,7 +26,9 @@ public static class Program
         {
             var clock = Stopwatch.StartNew();
             // The packed form throughout: no array per face, no per-vertex tables beyond what the steps use.
-            var (mesh, names) = ObjReader.ReadData(input);
+            // Normals are read one per position when a step follows, as the steps take them.
+            bool steps = iterations > 0;
+            var (mesh, names) = ObjReader.ReadData(input, normalPerPosition: steps);
             output.WriteLine($"read {input}: {Counts(mesh)} ({Ms(clock)})");
             long inputBytes = MeshBytes(mesh);
             // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
@@ -46,7 +48,7 @@ public static class Program
                 double best = double.MaxValue;
                 for (int i = 1; i < repeat; i++)
                 {
-                    var again = ObjReader.ReadData(input).data;
+                    var again = ObjReader.ReadData(input, normalPerPosition: steps).data;
                     clock.Restart();
                     var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
                     best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
