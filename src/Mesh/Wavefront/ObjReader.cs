@@ -399,6 +399,63 @@ public static class ObjReader
             }
         }
 
+        /// <summary>
+        /// The entry <paramref name="map"/>[i] at every place i, or the default where it is -1. When the map
+        /// takes every entry of the table once, the table's own array is rearranged into the result and the
+        /// map is used up; otherwise the entries are copied into a new array.
+        /// </summary>
+        private static T[] Rearranged<T>(ref Table<T> table, Span<int> map)
+        {
+            int count = map.Length;
+            if (count != table.count || !TakesEachOnce(map))
+            {
+                var result = GC.AllocateUninitializedArray<T>(count);
+                for (int i = 0; i < count; i++) result[i] = map[i] >= 0 ? table.items[map[i]] : default!;
+                return result;
+            }
+            var items = table.Exact();
+            // Along each cycle, every place takes the entry of the place it maps to; done places are marked ~.
+            for (int i = 0; i < count; i++)
+            {
+                if (map[i] < 0) continue;
+                T first = items[i];
+                for (int j = i; ;)
+                {
+                    int k = map[j];
+                    map[j] = ~k;
+                    if (k == i)
+                    {
+                        items[j] = first;
+                        break;
+                    }
+                    items[j] = items[k];
+                    j = k;
+                }
+            }
+            return items;
+        }
+
+        /// <summary>Whether the map names each of 0 to its length - 1 exactly once.</summary>
+        private static bool TakesEachOnce(ReadOnlySpan<int> map)
+        {
+            var seen = ArrayPool<bool>.Shared.Rent(map.Length);
+            try
+            {
+                var marks = seen.AsSpan(0, map.Length);
+                marks.Clear();
+                foreach (int k in map)
+                {
+                    if ((uint)k >= (uint)marks.Length || marks[k]) return false;
+                    marks[k] = true;
+                }
+                return true;
+            }
+            finally
+            {
+                ArrayPool<bool>.Shared.Return(seen);
+            }
+        }
+
         /// <summary>The corner count every face has, or 0 when they differ.</summary>
         private static int UniformSize(int[] faceStart)
         {
@@ -518,66 +575,60 @@ public static class ObjReader
                 corners[c] = vertex;
             }
             var posIndices = GC.AllocateUninitializedArray<int>(vertexCount);
-            bool vertexIsPosition = vertexCount == positionCount;
-            for (int v = 0; v < vertexCount; v++)
-            {
-                int p = posOf[cornerV[vertexCorner[v]]];
-                posIndices[v] = p;
-                vertexIsPosition &= p == v;
-            }
+            for (int v = 0; v < vertexCount; v++) posIndices[v] = posOf[cornerV[vertexCorner[v]]];
 
+            // Per vertex (or position), the entry it takes: where every entry is taken once, as when vertex
+            // i uses vt i, the entries are moved into place instead of copied.
+            var map = Rent(Math.Max(vertexCount, positionCount));
             Vector2[]? uvs = null;
             if (hasT)
             {
-                // Vertex i with vt i throughout: the vt entries themselves.
-                bool same = vertexCount == _vt.count;
-                for (int v = 0; v < vertexCount && same; v++) same = cornerT[vertexCorner[v]] == v;
-                if (same) uvs = _vt.Exact();
-                else
-                {
-                    uvs = GC.AllocateUninitializedArray<Vector2>(vertexCount);
-                    for (int v = 0; v < vertexCount; v++)
-                    {
-                        int t = cornerT[vertexCorner[v]];
-                        uvs[v] = t >= 0 ? _vt.items[t] : default;
-                    }
-                }
+                var mapT = map.AsSpan(0, vertexCount);
+                for (int v = 0; v < vertexCount; v++) mapT[v] = cornerT[vertexCorner[v]];
+                uvs = Rearranged(ref _vt, mapT);
             }
             Vector3[]? normals = null;
-            if (hasN)
+            if (hasN && normalPerPosition && vertexCount == positionCount)
             {
-                bool same = vertexCount == _vn.count;
-                for (int v = 0; v < vertexCount && same; v++) same = cornerN[vertexCorner[v]] == v;
-                if (normalPerPosition)
+                // One vertex per position: its average is its own normal, normalised.
+                var mapN = map.AsSpan(0, positionCount);
+                for (int p = 0; p < positionCount; p++) mapN[p] = cornerN[vertexCorner[firstAt[p]]];
+                normals = Rearranged(ref _vn, mapN);
+                Span<int> own = stackalloc int[1];
+                for (int p = 0; p < positionCount; p++)
                 {
-                    // The average of each position's vertex normals, the vertices in order. Where vertex,
-                    // position and vn entry are one, each entry is only read for its own position: in place.
-                    var vn = _vn.Exact();
-                    normals = same && vertexIsPosition ? vn : GC.AllocateUninitializedArray<Vector3>(positionCount);
-                    Span<int> ids = stackalloc int[16];
-                    for (int p = 0; p < positionCount; p++)
-                    {
-                        int k = 0;
-                        for (int v = firstAt[p]; v >= 0; v = split ? nextAt[v] : -1)
-                        {
-                            if (k == ids.Length)
-                            {
-                                var larger = new int[2 * k];
-                                ids.CopyTo(larger);
-                                ids = larger;
-                            }
-                            ids[k++] = cornerN[vertexCorner[v]];
-                        }
-                        normals[p] = MeshData.AveragedNormal(vn, ids[..k]);
-                    }
-                }
-                else if (same) normals = _vn.Exact();
-                else
-                {
-                    normals = GC.AllocateUninitializedArray<Vector3>(vertexCount);
-                    for (int v = 0; v < vertexCount; v++) normals[v] = _vn.items[cornerN[vertexCorner[v]]];
+                    own[0] = p;
+                    normals[p] = MeshData.AveragedNormal(normals, own);
                 }
             }
+            else if (hasN && normalPerPosition)
+            {
+                // The average of each position's vertex normals, the vertices in order.
+                normals = GC.AllocateUninitializedArray<Vector3>(positionCount);
+                Span<int> ids = stackalloc int[16];
+                for (int p = 0; p < positionCount; p++)
+                {
+                    int k = 0;
+                    for (int v = firstAt[p]; v >= 0; v = nextAt[v])
+                    {
+                        if (k == ids.Length)
+                        {
+                            var larger = new int[2 * k];
+                            ids.CopyTo(larger);
+                            ids = larger;
+                        }
+                        ids[k++] = cornerN[vertexCorner[v]];
+                    }
+                    normals[p] = MeshData.AveragedNormal(_vn.items, ids[..k]);
+                }
+            }
+            else if (hasN)
+            {
+                var mapN = map.AsSpan(0, vertexCount);
+                for (int v = 0; v < vertexCount; v++) mapN[v] = cornerN[vertexCorner[v]];
+                normals = Rearranged(ref _vn, mapN);
+            }
+            ArrayPool<int>.Shared.Return(map);
 
             // Submeshes: one per run of faces, in file order.
             var submeshStart = new int[_runs.Count + 1];
