@@ -40,6 +40,8 @@ public static class Program
             clock.Restart();
             // The last step's faces are not stored but made one old face at a time while they are written.
             var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
+            // The input is no longer held here: after the first step only the steps' own data is needed.
+            mesh = null!;
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
             if (stats) output.WriteLine($"after subdividing: {Resident()}");
             if (repeat > 1)
@@ -64,7 +66,7 @@ public static class Program
             if (stats)
             {
                 output.WriteLine($"after writing: {Resident()}");
-                long meshes = inputBytes + (ReferenceEquals(result, mesh) ? 0 : MeshBytes(result));
+                long meshes = inputBytes + (steps ? MeshBytes(result) : 0);
                 using var self = Process.GetCurrentProcess();
                 output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
             }

@@ -111,84 +111,58 @@ public static class ObjReader
         /// <summary>Whether the file was counted; tables of a text read once grow from small.</summary>
         public readonly bool counted = true;
 
-        /// <summary>Counts the lines of a file by their first word and the corners of its face lines, over its bytes.</summary>
+        /// <summary>
+        /// Counts the lines of a file by their first word, over its bytes, and for face lines the blanks
+        /// before the comment: every corner follows one, so they are at least the corners.
+        /// </summary>
         public static Sizes Count(string path)
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             var block = new byte[1 << 15];
             int v = 0, vt = 0, vn = 0, f = 0, corners = 0;
-            // Where the line being scanned is: at its start (skipping blanks), in its first word, in a face
-            // line (between or in corners), or in the rest of a line that only needs its end.
-            const int Start = 0, Word = 1, FaceGap = 2, FaceCorner = 3, Rest = 4;
-            int state = Start;
-            // The first word so far: 'v', 't' for vt, 'n' for vn, 'f', or 0 for any other.
-            byte word = 0;
-            int wordLength = 0;
-            int read;
+            int filled = 0;
             bool first = true;
-            while ((read = file.Read(block, 0, block.Length)) > 0)
+            while (true)
             {
-                var bytes = block.AsSpan(0, read);
+                int read = file.Read(block, filled, block.Length - filled);
+                filled += read;
+                var bytes = block.AsSpan(0, filled);
                 if (first && bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
                 first = false;
-                for (int i = 0; i < bytes.Length; i++)
+                int start = 0;
+                while (true)
                 {
-                    byte b = bytes[i];
-                    bool end = b == '\n' || b == '\r';
-                    bool blank = b == ' ' || b == '\t';
-                    switch (state)
+                    int end = bytes[start..].IndexOfAny((byte)'\n', (byte)'\r');
+                    if (end < 0 && read > 0) break;
+                    var line = end < 0 ? bytes[start..] : bytes.Slice(start, end);
+                    line = line.TrimStart(" \t"u8);
+                    if (line.Length >= 2 && (line[1] == ' ' || line[1] == '\t'))
                     {
-                        case Start:
-                            if (end || blank) continue;
-                            if (b == '#')
-                            {
-                                state = Rest;
-                                continue;
-                            }
-                            word = b == 'v' || b == 'f' ? b : (byte)0;
-                            wordLength = 1;
-                            state = Word;
-                            continue;
-                        case Word:
-                            if (end || blank || b == '#')
-                            {
-                                if (wordLength == 1 && word == 'v') v++;
-                                else if (wordLength == 2 && word == 't') vt++;
-                                else if (wordLength == 2 && word == 'n') vn++;
-                                else if (wordLength == 1 && word == 'f')
-                                {
-                                    f++;
-                                    state = end ? Start : b == '#' ? Rest : FaceGap;
-                                    continue;
-                                }
-                                state = end ? Start : Rest;
-                                continue;
-                            }
-                            word = wordLength == 1 && word == 'v' && (b == 't' || b == 'n') ? b : (byte)0;
-                            wordLength++;
-                            continue;
-                        case FaceGap:
-                        case FaceCorner:
-                            if (end) state = Start;
-                            else if (b == '#') state = Rest;
-                            else if (blank) state = FaceGap;
-                            else if (state == FaceGap)
-                            {
-                                corners++;
-                                state = FaceCorner;
-                            }
-                            continue;
-                        default:
-                            // The rest of a line: jump to its end.
-                            int next = bytes[i..].IndexOfAny((byte)'\n', (byte)'\r');
-                            if (next < 0) i = bytes.Length;
-                            else
-                            {
-                                i += next;
-                                state = Start;
-                            }
-                            continue;
+                        if (line[0] == 'v') v++;
+                        else if (line[0] == 'f')
+                        {
+                            f++;
+                            int hash = line.IndexOf((byte)'#');
+                            var rest = hash < 0 ? line : line[..hash];
+                            corners += rest.Count((byte)' ') + rest.Count((byte)'\t');
+                        }
                     }
+                    else if (line.Length >= 3 && line[0] == 'v' && (line[2] == ' ' || line[2] == '\t'))
+                    {
+                        if (line[1] == 't') vt++;
+                        else if (line[1] == 'n') vn++;
+                    }
+                    if (end < 0) break;
+                    start += end + 1;
+                }
+                if (read == 0) break;
+                // The unfinished line moves to the front; a line longer than the block makes it grow.
+                int consumed = filled - bytes.Length + start;
+                if (consumed == 0 && filled == block.Length) Array.Resize(ref block, 2 * block.Length);
+                else
+                {
+                    block.AsSpan(consumed, filled - consumed).CopyTo(block);
+                    filled -= consumed;
                 }
             }
             return new Sizes(v, vt, vn, f, corners);
