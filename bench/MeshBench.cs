@@ -11,8 +11,9 @@ using EngineMesh = Engine.Rendering.Mesh;
 /// timed together), each warm on one thread and on four (best of several runs), then the command-line tool
 /// (compiled ahead of time) in fresh processes per case: its first step as it reports it beside its best
 /// later step in one process, its time of reading the input, and its peak memory beside the size of the
-/// meshes it holds. Also OBJ writing and reading. The page faults of the best single-thread run show how much fresh memory it touched: on
-/// this kind of machine a first touch costs about a microsecond per 4 KB page, warm process or not.
+/// meshes it holds. Also OBJ writing and reading. The page faults of the best single-thread run show how
+/// much fresh memory it touched: on this kind of machine a first touch costs about a microsecond per 4 KB
+/// page, warm process or not.
 /// Arguments: [runs] [--no-tool] [--case NAME] (only the cases whose name starts with NAME)
 /// [--write-inputs DIR] (only write the cases' OBJ files there, to run the tool on by hand).
 /// </summary>
