@@ -31,8 +31,9 @@ public static class Program
             var (mesh, names) = ObjReader.ReadData(input, normalPerPosition: steps);
             output.WriteLine($"read {input}: {Counts(mesh)} ({Ms(clock)})");
             long inputBytes = MeshBytes(mesh);
-            // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
-            // its memory instead of taking more from the system.
+            // What reading left behind (its buffers, any table that had to grow) is freed now, so that the
+            // steps reuse its memory instead of taking more from the system; its index tables already wait
+            // in the shared pool for the first step's.
             GC.Collect();
             if (stats) output.WriteLine($"after reading: {Resident()}");
 

@@ -251,7 +251,7 @@ public static class ObjReader
         private int _line;
 
         // Tables of the vertices while they are told apart, from the shared pool.
-        private int[]? _firstAt, _posOf, _vertexCorner, _nextAt;
+        private int[]? _firstAt, _posOf, _nextAt;
 
         public void Line(ReadOnlySpan<char> line, int number)
         {
@@ -459,9 +459,9 @@ public static class ObjReader
             _cornerV.Return();
             _cornerT.Return();
             _cornerN.Return();
-            foreach (var table in new[] { _firstAt, _posOf, _vertexCorner, _nextAt })
+            foreach (var table in new[] { _firstAt, _posOf, _nextAt })
                 if (table is not null) ArrayPool<int>.Shared.Return(table);
-            _firstAt = _posOf = _vertexCorner = _nextAt = null;
+            _firstAt = _posOf = _nextAt = null;
         }
 
         public (MeshData, ObjFile) Finish(string meshName, bool normalPerPosition)
@@ -504,52 +504,46 @@ public static class ObjReader
             }
             int positionCount = positions.Length;
 
-            // One vertex per distinct corner, in order of first use: each position chains its vertices, which
-            // are told apart by their vt and vn, read at the corner that made the vertex.
+            // One vertex per distinct corner, in order of first use. The corner that makes a vertex stands for
+            // it: each position chains the corners that stand for its vertices, told apart by their vt and vn.
             var corners = GC.AllocateUninitializedArray<int>(cornerCount);
             _firstAt = Rent(positionCount);
             var firstAt = _firstAt.AsSpan(0, positionCount);
             firstAt.Fill(-1);
             bool split = hasT || hasN;
-            // At most one vertex per corner with vt or vn, else one per position.
-            int most = split ? cornerCount : positionCount;
-            _vertexCorner = Rent(most);
-            var vertexCorner = _vertexCorner.AsSpan(0, most);
-            _nextAt = split ? Rent(most) : null;
-            var nextAt = split ? _nextAt.AsSpan(0, most) : default;
+            _nextAt = split ? Rent(cornerCount) : null;
+            var nextAt = split ? _nextAt.AsSpan(0, cornerCount) : default;
             int vertexCount = 0;
             for (int c = 0; c < cornerCount; c++)
             {
                 int p = posOf[cornerV[c]];
-                int vertex = firstAt[p];
+                int r = firstAt[p];
                 if (!split)
                 {
-                    if (vertex < 0)
-                    {
-                        vertex = firstAt[p] = vertexCount++;
-                        vertexCorner[vertex] = c;
-                    }
-                    corners[c] = vertex;
+                    if (r < 0) firstAt[p] = c;
+                    corners[c] = r < 0 ? vertexCount++ : corners[r];
                     continue;
                 }
                 int t = hasT ? cornerT[c] : -1, n = hasN ? cornerN[c] : -1, last = -1;
-                while (vertex >= 0 && ((hasT && cornerT[vertexCorner[vertex]] != t) || (hasN && cornerN[vertexCorner[vertex]] != n)))
+                while (r >= 0 && ((hasT && cornerT[r] != t) || (hasN && cornerN[r] != n)))
                 {
-                    last = vertex;
-                    vertex = nextAt[vertex];
+                    last = r;
+                    r = nextAt[r];
                 }
-                if (vertex < 0)
+                if (r >= 0)
                 {
-                    vertex = vertexCount++;
-                    vertexCorner[vertex] = c;
-                    nextAt[vertex] = -1;
-                    if (last < 0) firstAt[p] = vertex;
-                    else nextAt[last] = vertex;
+                    corners[c] = corners[r];
+                    continue;
                 }
-                corners[c] = vertex;
+                corners[c] = vertexCount++;
+                nextAt[c] = -1;
+                if (last < 0) firstAt[p] = c;
+                else nextAt[last] = c;
             }
+            // Vertex v first appears after vertices 0 to v - 1: at the corner that made it.
             var posIndices = GC.AllocateUninitializedArray<int>(vertexCount);
-            for (int v = 0; v < vertexCount; v++) posIndices[v] = posOf[cornerV[vertexCorner[v]]];
+            for (int c = 0, v = 0; v < vertexCount; c++)
+                if (corners[c] == v) posIndices[v++] = posOf[cornerV[c]];
 
             // Per vertex (or position), the entry it takes: where every entry is taken once, as when vertex
             // i uses vt i, the entries are moved into place instead of copied.
@@ -558,7 +552,8 @@ public static class ObjReader
             if (hasT)
             {
                 var mapT = map.AsSpan(0, vertexCount);
-                for (int v = 0; v < vertexCount; v++) mapT[v] = cornerT[vertexCorner[v]];
+                for (int c = 0, v = 0; v < vertexCount; c++)
+                    if (corners[c] == v) mapT[v++] = cornerT[c];
                 uvs = Rearranged(ref _vt, mapT);
             }
             Vector3[]? normals = null;
@@ -566,7 +561,7 @@ public static class ObjReader
             {
                 // One vertex per position: its average is its own normal, normalised.
                 var mapN = map.AsSpan(0, positionCount);
-                for (int p = 0; p < positionCount; p++) mapN[p] = cornerN[vertexCorner[firstAt[p]]];
+                for (int p = 0; p < positionCount; p++) mapN[p] = cornerN[firstAt[p]];
                 normals = Rearranged(ref _vn, mapN);
                 Span<int> own = stackalloc int[1];
                 for (int p = 0; p < positionCount; p++)
@@ -583,7 +578,7 @@ public static class ObjReader
                 for (int p = 0; p < positionCount; p++)
                 {
                     int k = 0;
-                    for (int v = firstAt[p]; v >= 0; v = nextAt[v])
+                    for (int r = firstAt[p]; r >= 0; r = nextAt[r])
                     {
                         if (k == ids.Length)
                         {
@@ -591,7 +586,7 @@ public static class ObjReader
                             ids.CopyTo(larger);
                             ids = larger;
                         }
-                        ids[k++] = cornerN[vertexCorner[v]];
+                        ids[k++] = cornerN[r];
                     }
                     normals[p] = MeshData.AveragedNormal(_vn.items, ids[..k]);
                 }
@@ -599,7 +594,8 @@ public static class ObjReader
             else if (hasN)
             {
                 var mapN = map.AsSpan(0, vertexCount);
-                for (int v = 0; v < vertexCount; v++) mapN[v] = cornerN[vertexCorner[v]];
+                for (int c = 0, v = 0; v < vertexCount; c++)
+                    if (corners[c] == v) mapN[v++] = cornerN[c];
                 normals = Rearranged(ref _vn, mapN);
             }
             ArrayPool<int>.Shared.Return(map);
