@@ -10,9 +10,10 @@ using EngineMesh = Engine.Rendering.Mesh;
 /// Catmull-Clark subdivision of five cases through the engine mesh (conversion, steps and conversion back,
 /// timed together), each warm on one thread and on four (best of several runs), then the command-line tool
 /// (compiled ahead of time) in fresh processes per case: its first step as it reports it beside its best
-/// later step in one process, and its peak memory beside the size of the meshes it holds. Also OBJ writing
-/// and reading. The page faults of the best single-thread run show how much fresh memory it touched: on
-/// this kind of machine a first touch costs about a microsecond per 4 KB page, warm process or not.
+/// later step in one process, its time of reading the input, and its peak memory beside the size of the
+/// meshes it holds. Also OBJ writing and reading. The page faults of the best single-thread run show how
+/// much fresh memory it touched: on this kind of machine a first touch costs about a microsecond per 4 KB
+/// page, warm process or not.
 /// Arguments: [runs] [--no-tool] [--case NAME] (only the cases whose name starts with NAME)
 /// [--write-inputs DIR] (only write the cases' OBJ files there, to run the tool on by hand).
 /// </summary>
@@ -75,8 +76,9 @@ public sealed partial class MeshBench : IBenchSuite
 
                 var input = Path.Combine(dir, name + ".obj");
                 ObjWriter.Write(input, MeshX.FromMesh(mesh));
-                var (first, peak, meshes) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
+                var (first, peak, meshes, read) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
                 double toolWarm = ToolWarm(program, input, Path.Combine(dir, "out.obj"), iterations, runs);
+                Report($"subdivide_{name}_tool_read", read, "ms");
                 Report($"subdivide_{name}_cold_first_step", first, "ms");
                 Report($"subdivide_{name}_tool_warm_step", toolWarm, "ms");
                 Report($"subdivide_{name}_cold_over_warm", first / toolWarm, "x");
@@ -102,11 +104,11 @@ public sealed partial class MeshBench : IBenchSuite
 
     /// <summary>
     /// The tool's first step in fresh processes (best of <paramref name="runs"/>), with the peak memory and
-    /// the meshes' size of that run.
+    /// the meshes' size of that run, and its best time of reading the input.
     /// </summary>
-    private static (double firstMs, double peakMb, double meshesMb) BestTool(string program, string input, string output, int iterations, int runs)
+    private static (double firstMs, double peakMb, double meshesMb, double readMs) BestTool(string program, string input, string output, int iterations, int runs)
     {
-        var best = (double.MaxValue, 0.0, 0.0);
+        var best = (double.MaxValue, 0.0, 0.0, double.MaxValue);
         for (int i = 0; i < runs; i++)
         {
             var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -120,7 +122,8 @@ public sealed partial class MeshBench : IBenchSuite
             double ms = double.Parse(StepTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
             var m = Memory().Match(text);
             if (ms < best.Item1)
-                best = (ms, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture));
+                best = (ms, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), best.Item4);
+            best.Item4 = Math.Min(best.Item4, double.Parse(ReadTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture));
         }
         return best;
     }
@@ -140,6 +143,9 @@ public sealed partial class MeshBench : IBenchSuite
 
     [GeneratedRegex(@"warm best of [0-9]+: ([0-9.]+) ms")]
     private static partial Regex WarmTime();
+
+    [GeneratedRegex(@"^read .*\(([0-9.]+) ms\)", RegexOptions.Multiline)]
+    private static partial Regex ReadTime();
 
     [GeneratedRegex(@"subdivided .*\(([0-9.]+) ms\)")]
     private static partial Regex StepTime();

@@ -208,6 +208,104 @@ public sealed class ObjTests
         Assert.Equal(line, e.Line);
         Assert.StartsWith($"bad.obj:{line}: {problem}", e.Message);
     }
+
+    /// <summary>
+    /// A file of random positions, texture coordinates and normals. With <paramref name="oneEach"/> every
+    /// position is used and has one vt and one vn, listed in shuffled order, so that every entry is taken
+    /// once; otherwise positions repeat, some are unused, corners pick any entry and vertices split.
+    /// </summary>
+    private static (string text, Vector3[] v, Vector2[] vt, Vector3[] vn, List<(int v, int t, int n)> corners) RandomFile(int seed, bool oneEach)
+    {
+        var random = new Random(seed);
+        int count = 40 + random.Next(40);
+        // Positions on a small grid repeat, unless each has its own vt and vn.
+        var v = Enumerable.Range(0, count).Select(i => new Vector3(oneEach ? i : random.Next(6), random.Next(6), random.Next(3) * 0.5f)).ToArray();
+        var order = Enumerable.Range(0, count).OrderBy(_ => random.Next()).ToArray();
+        var tOrder = order.ToArray();
+        // One file where two positions share a vt and one vt stays unused: as many vertices as vt entries, not one each.
+        if (seed == 3) tOrder[1] = tOrder[0];
+        var vt = Enumerable.Range(0, count).Select(_ => new Vector2(random.NextSingle(), random.NextSingle())).ToArray();
+        // Normals of any length, so that averaging them normalises something.
+        var vn = Enumerable.Range(0, count).Select(_ => new Vector3(random.NextSingle(), random.NextSingle(), 1)).ToArray();
+        var text = new System.Text.StringBuilder();
+        foreach (var p in v) text.Append(FormattableString.Invariant($"v {p.X} {p.Y} {p.Z}\n"));
+        foreach (var t in vt) text.Append(FormattableString.Invariant($"vt {t.X:R} {t.Y:R}\n"));
+        foreach (var n in vn) text.Append(FormattableString.Invariant($"vn {n.X:R} {n.Y:R} {n.Z:R}\n"));
+        var corners = new List<(int, int, int)>();
+        for (int f = 0; f < 2 * count; f++)
+        {
+            // With one entry each, the first faces go round all positions; otherwise positions 0 to 4 stay unused.
+            var face = oneEach && f < count
+                ? [f, (f + 1) % count, (f + 2) % count]
+                : Enumerable.Range(0, 3 + random.Next(2)).Select(_ => 5 + random.Next(count - 5)).Distinct().ToArray();
+            if (face.Length < 3) continue;
+            text.Append('f');
+            foreach (int i in face)
+            {
+                int t = oneEach ? tOrder[i] : random.Next(count), n = oneEach ? order[i] : random.Next(count);
+                text.Append($" {i + 1}/{t + 1}/{n + 1}");
+                corners.Add((i, t, n));
+            }
+            text.Append('\n');
+        }
+        return (text.ToString(), v, vt, vn, corners);
+    }
+
+    // Counted from a file or read in one go from a text whose counts are off (lines that start with a
+    // no-break space, a byte order mark), every corner reads the entries its face line names.
+    [Theory]
+    [InlineData(1, true, false)]
+    [InlineData(2, false, false)]
+    [InlineData(3, true, true)]
+    [InlineData(4, false, true)]
+    public void Read_EveryCornerTakesTheEntriesItNames(int seed, bool oneEach, bool miscounted)
+    {
+        var (text, v, vt, vn, corners) = RandomFile(seed, oneEach);
+        if (miscounted) text = text.Replace("\nv", "\n\u00A0v");
+        var path = Path.Combine(Path.GetTempPath(), $"objtest-{Environment.ProcessId}-{seed}.obj");
+        File.WriteAllText(path, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: miscounted));
+        try
+        {
+            foreach (var m in new[] { ObjReader.Read(path).mesh, ObjReader.Parse(text, "a.obj", "a").mesh })
+            {
+                var expected = corners.Select(c => (0, v[c.v], vt[c.t], vn[c.n])).ToList();
+                Assert.Equal(expected, Corners(m));
+                // Repeated positions are one, the unused ones left out.
+                Assert.Equal(corners.Select(c => v[c.v]).Distinct().Count(), m.positions!.Count);
+            }
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(6, false)]
+    public void ReadData_NormalPerPosition_SameAsAveragingAfterReading(int seed, bool oneEach)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"objtest-{Environment.ProcessId}-{seed}.obj");
+        File.WriteAllText(path, RandomFile(seed, oneEach).text);
+        try
+        {
+            var (expected, _) = ObjReader.ReadData(path);
+            using var topology = Topology.Build(expected.faces, expected.posIndices, expected.positions!.Length);
+            expected.MakeNormalPerPosition(topology);
+            var (actual, _) = ObjReader.ReadData(path, normalPerPosition: true);
+
+            Assert.True(actual.normalPerPosition);
+            Assert.Equal(expected.normals!.Length, actual.normals!.Length);
+            for (int p = 0; p < expected.normals.Length; p++)
+                Assert.True(Fixtures.Same(expected.normals[p], actual.normals[p]), $"position {p}: {expected.normals[p]} and {actual.normals[p]}");
+            Assert.Equal(expected.posIndices, actual.posIndices);
+            Assert.Equal(expected.faces.corners, actual.faces.corners);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
 
 public sealed class ToolTests : IDisposable

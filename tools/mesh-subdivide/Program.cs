@@ -26,11 +26,14 @@ public static class Program
         {
             var clock = Stopwatch.StartNew();
             // The packed form throughout: no array per face, no per-vertex tables beyond what the steps use.
-            var (mesh, names) = ObjReader.ReadData(input);
+            // Normals are read one per position when a step follows, as the steps take them.
+            bool steps = iterations > 0;
+            var (mesh, names) = ObjReader.ReadData(input, normalPerPosition: steps);
             output.WriteLine($"read {input}: {Counts(mesh)} ({Ms(clock)})");
             long inputBytes = MeshBytes(mesh);
-            // What reading left behind (line lists, the corner table) is freed now, so that the steps reuse
-            // its memory instead of taking more from the system.
+            // What reading left behind (its buffers, any table that had to grow) is freed now, so that the
+            // steps reuse its memory instead of taking more from the system; its index tables already wait
+            // in the shared pool for the first step's.
             GC.Collect();
             if (stats) output.WriteLine($"after reading: {Resident()}");
 
@@ -38,6 +41,8 @@ public static class Program
             clock.Restart();
             // The last step's faces are not stored but made one old face at a time while they are written.
             var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
+            // The input is no longer held here: after the first step only the steps' own data is needed.
+            mesh = null!;
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
             if (stats) output.WriteLine($"after subdividing: {Resident()}");
             if (repeat > 1)
@@ -46,7 +51,7 @@ public static class Program
                 double best = double.MaxValue;
                 for (int i = 1; i < repeat; i++)
                 {
-                    var again = ObjReader.ReadData(input).data;
+                    var again = ObjReader.ReadData(input, normalPerPosition: steps).data;
                     clock.Restart();
                     var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
                     best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
@@ -62,7 +67,7 @@ public static class Program
             if (stats)
             {
                 output.WriteLine($"after writing: {Resident()}");
-                long meshes = inputBytes + (ReferenceEquals(result, mesh) ? 0 : MeshBytes(result));
+                long meshes = inputBytes + (steps ? MeshBytes(result) : 0);
                 using var self = Process.GetCurrentProcess();
                 output.WriteLine($"peak memory {self.PeakWorkingSet64 / 1e6:0.0} MB, input and output meshes {meshes / 1e6:0.0} MB");
             }
