@@ -384,6 +384,19 @@ public sealed class GamePlayManager : TavoBehavior
         rig.DOMove(centre + dir * fit, FramingGlide);
     }
 
+    /// <summary>For trying the warning of a rival out of view (a developer key): the first racing bot, grown to twice
+    /// the player's size, rolls in 14 units behind the player.</summary>
+    internal void PutARivalBehind()
+    {
+        if (state != SceneState.InGame || !player.Exists()) return;
+        var bot = bots.FirstOrDefault(b => b.Exists() && !leavingBots.Contains(b));
+        if (bot is null) return;
+        float scale = 2f * player.transform.localScale.X;
+        bot.transform.localScale = new Vector3(scale);
+        bot.transform.position = player.transform.position + new Vector3(0, 0.5f * scale, -14f - scale);
+        if (bot.GetComponent<Rigidbody>() is { } body) body.velocity = Vector3.Zero;
+    }
+
     /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>
     public void KillBot(GameObject bot, GameObject? by)
     {
