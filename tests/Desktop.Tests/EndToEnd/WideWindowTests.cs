@@ -114,6 +114,53 @@ public sealed class WideWindowTests(ITestOutputHelper output)
         });
     }
 
+    /// <summary>The warning mark's red; the floor, the lane, the walls' pink and the sky are far from it.</summary>
+    private static bool MarkRed(byte r, byte g, byte b) => r > 220 && g is > 40 and < 120 && b is > 30 and < 110;
+
+    /// <summary>Red pixels of the warning mark in the bottom tenth of the window, near its middle column.</summary>
+    private static int RedAtTheBottom(Picture p)
+    {
+        int n = 0;
+        for (int y = p.Height * 9 / 10; y < p.Height; y++)
+            for (int x = p.Width * 4 / 10; x < p.Width * 6 / 10; x++)
+                if (p[x, y] is var (r, g, b) && MarkRed(r, g, b)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Landscape1280x720_SwallowingRivalCloseBehind_IsMarkedRedAtTheBottomEdge_NotOverThePause()
+    {
+        using var x = XSession.Start(1280, 720);
+        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-threat-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
+        Directory.CreateDirectory(shots);
+        // The developer key T puts a rival twice the player's size just behind it, below the bottom of the view.
+        GameWindow.Run(x, data, StartTimeout, output, game =>
+        {
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            Thread.Sleep(1000);
+            var (w, h) = game.Size;
+            game.Click(w / 2, h / 2);
+            Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
+            Thread.Sleep(1500);
+            game.MoveTo(w - 5, 5);
+            int calm = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "5-no-threat.png")));
+            game.Key("t");
+            Thread.Sleep(400);
+            int warned = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "6-threat.png")));
+            game.Key("Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", Soon));
+            Thread.Sleep(400);
+            int paused = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "7-threat-paused.png")));
+            output.WriteLine($"mark-red pixels at the bottom: {calm} before, {warned} with the rival behind, {paused} paused");
+            Assert.True(calm < 20, $"{calm} red pixels at the bottom before any rival came near");
+            // The dot alone is about 40 pixels across here.
+            Assert.True(warned > 600, $"only {warned} red pixels at the bottom with a swallowing rival close behind");
+            Assert.True(paused < 20, $"{paused} red pixels at the bottom under the pause overlay");
+        }, new Dictionary<string, string> { ["GOBBLEROLL_DEV"] = "1" });
+    }
+
     [WindowFact]
     public void FirstLaunch_OnALandscapeScreen_OpensALandscapeWindowInTheMiddle_AndRemembersIt()
     {
