@@ -270,7 +270,8 @@ public sealed class NavGrid
     // ---- The way to one goal, for every cell -----------------------------------------------------------
 
     private float[]? _wayLeft;
-    private int _wayGoal = -1;
+    /// <summary>The cell a way was asked to, and the cell with room near it that the way leads to.</summary>
+    private int _wayGoalCell = -1, _wayGoal = -1;
 
     /// <summary>
     /// Where the way on the ground from <paramref name="from"/> to <paramref name="goal"/> heads: the farthest point of
@@ -280,33 +281,29 @@ public sealed class NavGrid
     /// </summary>
     public Vector3? WayOn(Vector3 from, Vector3 goal, float reach)
     {
-        int target = NearestRoomy(CellOf(goal), 0.5f, 6);
-        if (target < 0) return null;
-        var left = WayLeftTo(target);
+        int goalCell = CellOf(goal);
+        if (goalCell != _wayGoalCell)
+        {
+            _wayGoalCell = goalCell;
+            _wayGoal = NearestRoomy(goalCell, 0.5f, 6);
+            _wayLeft = null;
+        }
+        if (_wayGoal < 0) return null;
+        var left = WayLeftTo(_wayGoal);
         int cur = CellOf(from);
         if (cur < 0) return null;
         if (float.IsPositiveInfinity(left[cur]))
         {
             // Pressed against a wall, the centre may lie over a cell the wall covers: start from the best one beside it.
-            int best = -1;
-            foreach (int n in Around(cur, 2))
-                if (best < 0 || left[n] < left[best]) best = n;
-            if (best < 0 || float.IsPositiveInfinity(left[best])) return null;
-            cur = best;
+            cur = LeastAround(left, cur, 2);
+            if (cur < 0) return null;
         }
         float along = 0;
         int seen = cur;
         while (along < reach && left[cur] > 0)
         {
-            int next = -1;
-            float nextLeft = left[cur];
-            foreach (int n in Around(cur, 1))
-                if (left[n] < nextLeft)
-                {
-                    next = n;
-                    nextLeft = left[n];
-                }
-            if (next < 0) break;
+            int next = LeastAround(left, cur, 1);
+            if (next < 0 || left[next] >= left[cur]) break;
             along += next % Width != cur % Width && next / Width != cur / Width ? 1.41421356f * CellSize : CellSize;
             cur = next;
             // The walk steps to neighbours, diagonally first where that costs the same; what is in sight of the start
@@ -331,24 +328,28 @@ public sealed class NavGrid
         return true;
     }
 
-    /// <summary>The cells within <paramref name="cells"/> of <paramref name="cell"/> (itself left out).</summary>
-    private IEnumerable<int> Around(int cell, int cells)
+    /// <summary>Of the cells within <paramref name="cells"/> of <paramref name="cell"/> (itself left out), the one of
+    /// least <paramref name="left"/>; -1 when none is on a way.</summary>
+    private int LeastAround(float[] left, int cell, int cells)
     {
-        int ci = cell % Width, cj = cell / Width;
+        int ci = cell % Width, cj = cell / Width, best = -1;
         for (int dj = -cells; dj <= cells; dj++)
             for (int di = -cells; di <= cells; di++)
             {
                 int ni = ci + di, nj = cj + dj;
-                if ((di != 0 || dj != 0) && ni >= 0 && nj >= 0 && ni < Width && nj < Depth) yield return nj * Width + ni;
+                if ((di == 0 && dj == 0) || ni < 0 || nj < 0 || ni >= Width || nj >= Depth) continue;
+                int n = nj * Width + ni;
+                if (!float.IsPositiveInfinity(left[n]) && (best < 0 || left[n] < left[best])) best = n;
             }
+        return best;
     }
 
     /// <summary>How far every cell with room is from <paramref name="goal"/> along the ground (infinity where no way
-    /// leads), a way through narrow room costing more; built once for a goal and kept.</summary>
+    /// leads), a way through narrow room costing more; built once for the goal and kept.</summary>
     private float[] WayLeftTo(int goal)
     {
-        if (_wayLeft is not null && _wayGoal == goal) return _wayLeft;
-        var left = _wayLeft ?? new float[Width * Depth];
+        if (_wayLeft is not null) return _wayLeft;
+        var left = new float[Width * Depth];
         Array.Fill(left, float.PositiveInfinity);
         var open = new PriorityQueue<int, float>();
         left[goal] = 0;
@@ -375,7 +376,6 @@ public sealed class NavGrid
                 }
         }
         _wayLeft = left;
-        _wayGoal = goal;
         return left;
     }
 
