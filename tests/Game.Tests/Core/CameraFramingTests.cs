@@ -65,9 +65,17 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
         throw new InvalidOperationException($"no floor under {p}");
     }
 
-    private static GameHarness BootToMenu(int width, int height)
+    private static GameHarness BootToMenu(int width, int height, int level = 1)
     {
-        var h = GameHarness.Boot(screenWidth: width, screenHeight: height);
+        string? folder = null;
+        if (level != 1)
+        {
+            folder = Directory.CreateTempSubdirectory("gobbleroll-framing-").FullName;
+            GameData.Folder = folder;
+            GameData.Store.SetInt(PlayerPreferences.LEVEL, level);
+            GameData.CloseStore();
+        }
+        var h = GameHarness.Boot(screenWidth: width, screenHeight: height, dataFolder: folder);
         Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
         // Long enough for the ball to settle on the floor and the camera on its offset.
         h.Run(1f);
@@ -151,14 +159,17 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
         Assert.True(grown.BothEdges);
     }
 
-    /// <summary>A turn of Level 1: where the ball is pushed against the far wall, that wall's face and height, and two
+    /// <summary>A turn of a level: where the ball is pushed against the far wall, that wall's face and height, and two
     /// points of the way on to the side (from the corner: along the wall to the passage; else in the passage).</summary>
-    public static TheoryData<string, float, float, float, float, float, float, float> Turns => new()
+    public static TheoryData<string, int, float, float, float, float, float, float, float> Turns => new()
     {
-        // The first turn, in the middle of the far wall and pushed into its corner away from the way on.
-        { "first turn", 0f, 286.4f, 287f, 3.5f, 16f, 24f, 279f },
-        { "first turn's corner", -12.4f, 286.4f, 287f, 3.5f, 6f, 12f, 281f },
-        { "second turn", 58f, 643.4f, 644f, 5.77f, 76f, 82f, 634f },
+        // Level 1 turns right: the first turn, in the middle of the far wall and pushed into its corner away from the
+        // way on, and the second turn, whose passage is deeper.
+        { "first turn", 1, 0f, 286.4f, 287f, 3.5f, 16f, 24f, 279f },
+        { "first turn's corner", 1, -12.4f, 286.4f, 287f, 3.5f, 6f, 12f, 281f },
+        { "second turn", 1, 58f, 643.4f, 644f, 5.77f, 76f, 82f, 634f },
+        // Level 2 turns left.
+        { "left turn", 2, 0f, 282.4f, 283f, 3.5f, -16f, -24f, 275f },
     };
 
     /// <summary>The share of the height over the far wall's top in the middle column of the view: sky, where no
@@ -190,9 +201,9 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
 
     /// <summary>Pushes the ball against a far wall (it rolls straight on into it) and keeps it there; the rivals wait
     /// behind the start.</summary>
-    private static GameHarness PushedAgainstTheWall(int width, int height, float x, float z)
+    private static GameHarness PushedAgainstTheWall(int width, int height, float x, float z, int level = 1)
     {
-        var h = BootToMenu(width, height);
+        var h = BootToMenu(width, height, level);
         foreach (var bot in h.Session.Bots) Place(bot, new Vector3(bot.transform.position.X, 0.6f, -5));
         foreach (var bot in h.Session.Bots) bot.GetComponent<Bot>()!.moveSpeed = 0;
         RollOn(h);
@@ -204,10 +215,10 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(Turns))]
-    public void Landscape_BallAgainstTheFarWallOfATurn_ViewTurnsToTheWayOn_SmoothlyAndSteadily(string turn,
+    public void Landscape_BallAgainstTheFarWallOfATurn_ViewTurnsToTheWayOn_SmoothlyAndSteadily(string turn, int level,
         float x, float z, float face, float top, float mouthX, float alongX, float passageZ)
     {
-        using var h = PushedAgainstTheWall(1280, 720, x, z);
+        using var h = PushedAgainstTheWall(1280, 720, x, z, level);
         var ball = h.Session.Player!.transform;
         var cam = Camera.main!.transform;
         var mouth = new Vector3(mouthX, 0, passageZ);
@@ -236,6 +247,20 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
         Assert.True(Inside(OnScreen(along), 0.05f), $"{turn}: the way on is drawn at {OnScreen(along)}");
         // Looking straight ahead, over half of the height was sky.
         Assert.True(sky < 0.4f, $"{turn}: {sky:0.00} of the height is sky over the wall");
+
+        // Steered along the wall into the passage, rubbing it: the view follows without a jerk, the way still in sight.
+        Movement(h).rotation = mouthX > x ? 60f : 300f;
+        most = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            h.Frames(1);
+            float turned = MathF.Atan2(Vector3.Cross(forward, cam.forward).Length(), Vector3.Dot(forward, cam.forward)) * MathX.Rad2Deg;
+            most = MathF.Max(most, turned);
+            forward = cam.forward;
+            Assert.True(Inside(OnScreen(ball.position), 0.05f), $"{turn}: the ball left the view at {ball.position}");
+        }
+        Assert.True(most < 1.5f, $"{turn}: rubbing along the wall the view turned {most:0.00} degrees in one frame");
+        Assert.True(Inside(OnScreen(along), 0.05f), $"{turn}: along the wall the way on is drawn at {OnScreen(along)}");
         Assert.Empty(h.Errors);
     }
 
