@@ -81,11 +81,12 @@ public sealed partial class GUIManager
         float nearestGap = reach;
         foreach (var bot in gameplayManager.Bots)
         {
-            if (!bot.Exists() || bot.GetComponent<Bot>() is null) continue; // gone, or being swallowed
+            if (!bot.Exists()) continue;
             float botScale = bot.transform.localScale.X;
             if (!CharCollecter.Swallows(botScale, playerScale)) continue;
             float gap = Vector3.Distance(bot.transform.position, ball) - 0.5f * (botScale + playerScale);
             if (gap >= nearestGap || InView(camera, bot.transform.position, 0.5f * bot.transform.lossyScale.X)) continue;
+            if (bot.GetComponent<Bot>() is null) continue; // being swallowed
             nearest = bot;
             nearestGap = gap;
         }
