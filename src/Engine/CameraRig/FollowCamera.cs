@@ -31,7 +31,8 @@ public sealed class Transposer
 /// A new follow target (also the first one, or the same one set again after being cleared) is a cut: the camera jumps to
 /// the offset position at once instead of gliding there. A destroyed target counts as none.</para>
 /// <para>With <see cref="wideFraming"/> set it also drives the main camera's lens: in a window wider than tall the lens
-/// zooms in, and the view may tilt up from the look-at target (gliding; a new look-at target is a cut).</para>
+/// zooms in, and the view may tilt up from the look-at target and aim beside it (gliding; a new look-at target is a
+/// cut).</para>
 /// </summary>
 public sealed class FollowCamera : Behaviour
 {
@@ -54,6 +55,8 @@ public sealed class FollowCamera : Behaviour
     private Transform? _lookedAt;
     /// <summary>Radians the view is tilted up from the look-at target.</summary>
     private float _tilt;
+    /// <summary>World units from the look-at target to the point the view looks at, on its way to the framing's.</summary>
+    private Vector3 _aimShift;
     private Transform? _camera;
     private Camera? _lens;
 
@@ -69,6 +72,7 @@ public sealed class FollowCamera : Behaviour
         _followed = null;
         _lookedAt = null;
         _tilt = 0f;
+        _aimShift = Vector3.Zero;
     }
 
     /// <summary>Moves the camera by one frame of <paramref name="dt"/> game seconds.</summary>
@@ -97,8 +101,18 @@ public sealed class FollowCamera : Behaviour
         if (lookAt is not null)
         {
             float goal = wideFraming?.ReachTilt(aspect) ?? 0f;
-            _tilt = ReferenceEquals(lookAt, _lookedAt) ? DampTilt(_tilt, goal, wideFraming?.tiltDamping ?? 0f, dt) : goal;
-            var dir = lookAt.position - pos;
+            var shift = wideFraming?.AimShiftFor(aspect) ?? Vector3.Zero;
+            if (ReferenceEquals(lookAt, _lookedAt))
+            {
+                _tilt = DampTilt(_tilt, goal, wideFraming?.tiltDamping ?? 0f, dt);
+                _aimShift = DampShift(_aimShift, shift, wideFraming?.aimDamping ?? 0f, dt);
+            }
+            else
+            {
+                _tilt = goal;
+                _aimShift = shift;
+            }
+            var dir = lookAt.position + _aimShift - pos;
             if (dir.LengthSquared() > 1e-10f) rot = MathX.LookRotation(_tilt > 0f ? TiltedUp(dir, _tilt) : dir, Vector3.UnitY);
         }
         _lookedAt = lookAt;
@@ -111,6 +125,13 @@ public sealed class FollowCamera : Behaviour
     {
         float next = Damp(tilt, goal, dampTime, dt);
         return MathF.Abs(goal - next) < 1e-5f ? goal : next;
+    }
+
+    /// <summary>An aim shift on its way to <paramref name="goal"/>; it lands on the goal exactly once within a hair of it.</summary>
+    private static Vector3 DampShift(Vector3 shift, Vector3 goal, float dampTime, float dt)
+    {
+        var next = new Vector3(Damp(shift.X, goal.X, dampTime, dt), Damp(shift.Y, goal.Y, dampTime, dt), Damp(shift.Z, goal.Z, dampTime, dt));
+        return Vector3.DistanceSquared(goal, next) < 1e-8f ? goal : next;
     }
 
     /// <summary><paramref name="dir"/> turned up by <paramref name="radians"/> about the horizontal axis across it.</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.CameraRig;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Engine.CameraRig;
 /// The lens narrows with the aspect instead; and while <see cref="keepReach"/> is on, the view tilts up so that its top
 /// edge still reaches as far as the portrait lens's did, with the target kept at least <see cref="lowestTarget"/> of
 /// the height above the bottom. Portrait and square windows keep the lens and the pose exactly.
+/// <para>While the reach is kept, the owner may turn the view towards where the way goes on: <see cref="aimShift"/>
+/// moves the point looked at away from the target, and <see cref="reachShare"/> takes back part of the tilt (for a
+/// wall close ahead, whose far side is only sky). Both glide.</para>
 /// </summary>
 [Serializable]
 public sealed class WideFraming
@@ -28,6 +33,20 @@ public sealed class WideFraming
     /// <summary>Seconds the tilt takes to make up all but 1% of a change; 0 turns at once.</summary>
     public float tiltDamping = 0.5f;
 
+    /// <summary>World units from the look-at target to the point the view looks at, while <see cref="keepReach"/> is on
+    /// in a window wider than tall; elsewhere the view looks at the target itself.</summary>
+    public Vector3 aimShift;
+
+    /// <summary>The share of the reach tilt the view takes, from 0 (none: the target in the middle) to 1 (all).</summary>
+    public float reachShare = 1f;
+
+    /// <summary>Seconds the aim takes to make up all but 1% of a change of <see cref="aimShift"/>; 0 turns at once.</summary>
+    public float aimDamping = 0.8f;
+
+    /// <summary>The aim shift that holds in a window of <paramref name="aspect"/>: <see cref="aimShift"/> while the
+    /// reach is kept in a landscape window, none otherwise.</summary>
+    public Vector3 AimShiftFor(float aspect) => keepReach && aspect > 1f ? aimShift : Vector3.Zero;
+
     /// <summary>How much the lens zooms in a window of <paramref name="aspect"/> (width / height): 1 up to square.</summary>
     public float Zoom(float aspect) =>
         aspect <= 1f ? 1f : Math.Clamp(MathF.Pow(aspect, zoomExponent), 1f, Math.Max(1f, maxZoom));
@@ -43,7 +62,8 @@ public sealed class WideFraming
     /// <summary>
     /// Radians the view tilts up from its target while <see cref="keepReach"/> is on, in a window of
     /// <paramref name="aspect"/>. The top edge looks down at the same angle as with the portrait lens, so on a flat floor
-    /// it meets the floor as far ahead; but never so far that the target drops below <see cref="lowestTarget"/>.
+    /// it meets the floor as far ahead; but never so far that the target drops below <see cref="lowestTarget"/>. Only
+    /// <see cref="reachShare"/> of that is taken.
     /// </summary>
     public float ReachTilt(float aspect)
     {
@@ -52,6 +72,6 @@ public sealed class WideFraming
         float zoomedHalf = 0.5f * FieldOfViewFor(aspect) * MathX.Deg2Rad;
         // The target at a share s of the height from the bottom is atan((1 - 2s) tan(half)) below the view's axis.
         float lowest = MathF.Atan(Math.Clamp(1f - 2f * lowestTarget, 0f, 1f) * MathF.Tan(zoomedHalf));
-        return Math.Clamp(half - zoomedHalf, 0f, lowest);
+        return Math.Clamp(half - zoomedHalf, 0f, lowest) * Math.Clamp(reachShare, 0f, 1f);
     }
 }

@@ -267,6 +267,122 @@ public sealed class NavGrid
         return true;
     }
 
+    // ---- The way to one goal, for every cell -----------------------------------------------------------
+
+    private float[]? _wayLeft;
+    /// <summary>The cell a way was asked to, and the cell with room near it that the way leads to.</summary>
+    private int _wayGoalCell = -1, _wayGoal = -1;
+
+    /// <summary>
+    /// Where the way on the ground from <paramref name="from"/> to <paramref name="goal"/> heads: the farthest point of
+    /// it, at most <paramref name="reach"/> units along, that can be seen in a straight line over the ground from
+    /// <paramref name="from"/>. Null off the ground or where no way leads to the goal. The way keeps off walls, as a ball
+    /// is steered; along an open stretch the point lies straight down it, in a turn it lies in the passage that goes on.
+    /// </summary>
+    public Vector3? WayOn(Vector3 from, Vector3 goal, float reach)
+    {
+        int goalCell = CellOf(goal);
+        if (goalCell != _wayGoalCell)
+        {
+            _wayGoalCell = goalCell;
+            _wayGoal = NearestRoomy(goalCell, 0.5f, 6);
+            _wayLeft = null;
+        }
+        if (_wayGoal < 0) return null;
+        var left = WayLeftTo(_wayGoal);
+        int cur = CellOf(from);
+        if (cur < 0) return null;
+        if (float.IsPositiveInfinity(left[cur]))
+        {
+            // Pressed against a wall, the centre may lie over a cell the wall covers: start from the best one beside it.
+            cur = LeastAround(left, cur, 2);
+            if (cur < 0) return null;
+        }
+        float along = 0;
+        int seen = cur;
+        while (along < reach && left[cur] > 0)
+        {
+            int next = LeastAround(left, cur, 1);
+            if (next < 0 || left[next] >= left[cur]) break;
+            along += next % Width != cur % Width && next / Width != cur / Width ? 1.41421356f * CellSize : CellSize;
+            cur = next;
+            // The walk steps to neighbours, diagonally first where that costs the same; what is in sight of the start
+            // straightens it.
+            if (InSight(from, CellCenter(cur))) seen = cur;
+        }
+        var at = CellCenter(seen);
+        return new Vector3(at.X, from.Y, at.Y);
+    }
+
+    /// <summary>Whether the ground runs without a gap or a wall in a straight line from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    private bool InSight(Vector3 a, Vector2 b)
+    {
+        var d = new Vector2(b.X - a.X, b.Y - a.Z);
+        int steps = Math.Max(1, (int)MathF.Ceiling(d.Length() / (0.5f * CellSize)));
+        for (int s = 1; s <= steps; s++)
+        {
+            var p = new Vector2(a.X, a.Z) + d * (s / (float)steps);
+            int c = CellOf(new Vector3(p.X, 0, p.Y));
+            if (c < 0 || _clearance[c] <= 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Of the cells within <paramref name="cells"/> of <paramref name="cell"/> (itself left out), the one of
+    /// least <paramref name="left"/>; -1 when none is on a way.</summary>
+    private int LeastAround(float[] left, int cell, int cells)
+    {
+        int ci = cell % Width, cj = cell / Width, best = -1;
+        for (int dj = -cells; dj <= cells; dj++)
+            for (int di = -cells; di <= cells; di++)
+            {
+                int ni = ci + di, nj = cj + dj;
+                if ((di == 0 && dj == 0) || ni < 0 || nj < 0 || ni >= Width || nj >= Depth) continue;
+                int n = nj * Width + ni;
+                if (!float.IsPositiveInfinity(left[n]) && (best < 0 || left[n] < left[best])) best = n;
+            }
+        return best;
+    }
+
+    /// <summary>How far every cell with room is from <paramref name="goal"/> along the ground (infinity where no way
+    /// leads), a way through narrow room costing more; built once for the goal and kept.</summary>
+    private float[] WayLeftTo(int goal)
+    {
+        if (_wayLeft is not null) return _wayLeft;
+        var left = new float[Width * Depth];
+        Array.Fill(left, float.PositiveInfinity);
+        var open = new PriorityQueue<int, float>();
+        left[goal] = 0;
+        open.Enqueue(goal, 0);
+        while (open.TryDequeue(out int cur, out float g))
+        {
+            if (g > left[cur]) continue;
+            int ci = cur % Width, cj = cur / Width;
+            for (int dj = -1; dj <= 1; dj++)
+                for (int di = -1; di <= 1; di++)
+                {
+                    if (di == 0 && dj == 0) continue;
+                    int ni = ci + di, nj = cj + dj;
+                    if (ni < 0 || nj < 0 || ni >= Width || nj >= Depth) continue;
+                    int n = nj * Width + ni;
+                    float room = _clearance[n];
+                    if (room <= 0) continue;
+                    if (di != 0 && dj != 0 && (_clearance[cj * Width + ni] <= 0 || _clearance[nj * Width + ci] <= 0)) continue;
+                    float step = (di != 0 && dj != 0 ? 1.41421356f : 1f) * CellSize;
+                    float next = g + step * (1 + MathF.Max(0, WayRoom - room) * WayNarrowCost);
+                    if (next >= left[n]) continue;
+                    left[n] = next;
+                    open.Enqueue(n, next);
+                }
+        }
+        _wayLeft = left;
+        return left;
+    }
+
+    /// <summary>Room under which the way on costs more, and how much more per unit of room missing: it keeps off walls.</summary>
+    private const float WayRoom = 4f;
+    private const float WayNarrowCost = 0.5f;
+
     private bool Near(int a, int b, int cells) =>
         Math.Abs(a % Width - b % Width) <= cells && Math.Abs(a / Width - b / Width) <= cells;
 

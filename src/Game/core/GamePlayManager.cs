@@ -27,6 +27,15 @@ public sealed class GamePlayManager : TavoBehavior
     /// <summary>Seconds the camera takes to back off to where the whole swallowing bot is in view.</summary>
     private const float FramingGlide = 0.6f;
 
+    /// <summary>Units along the way on, at the camera's starting distance, that the landscape view reads ahead.</summary>
+    private const float WayReach = 40f;
+    /// <summary>Degrees between straight ahead and the way on from which the view starts to turn, and by which it has
+    /// turned all the way: the slow drift of the way along a straight stretch does not move it.</summary>
+    private const float TurnFrom = 25f;
+    private const float TurnFull = 70f;
+    /// <summary>Units from the ball towards the way on, at the camera's starting distance, that the view aims at in a turn.</summary>
+    private const float TurnAim = 10f;
+
     private FollowCamera? mainVCAM;
     private CharMovement? movement;
     private Rigidbody? playerRigidbody;
@@ -43,6 +52,9 @@ public sealed class GamePlayManager : TavoBehavior
     private float bonusMultiplier = 1.0f;
     private float camInitialY;
     private float camInitialZ;
+
+    /// <summary>The level's ground map, for the way on the landscape view turns to; built on the first landscape run.</summary>
+    private NavGrid? wayMap;
 
     /// <summary>Bots that crossed the finish line in this level, ahead of the player.</summary>
     private readonly HashSet<GameObject> finishedBots = [];
@@ -139,6 +151,12 @@ public sealed class GamePlayManager : TavoBehavior
             mainVCAM.LookAt = player.transform;
         }
         LookAhead(false);
+        wayMap = null;
+        if (mainVCAM?.wideFraming is { } framing)
+        {
+            framing.aimShift = Vector3.Zero;
+            framing.reachShare = 1f;
+        }
         var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
@@ -163,6 +181,7 @@ public sealed class GamePlayManager : TavoBehavior
 
     protected override void FixedUpdate()
     {
+        if (state == SceneState.MainMenu) PrepareTheWay();
         if (state != SceneState.InGame) return;
         if (!isBonusStageActive && player.Exists() && movement is not null)
         {
@@ -170,6 +189,7 @@ public sealed class GamePlayManager : TavoBehavior
             var d = player.transform.localScale.X - movement.initialScale;
             if (transposer is not null) transposer.m_FollowOffset = new Vector3(0, camInitialY + 4 * d, camInitialZ - 3 * d);
         }
+        AimAlongTheWay();
         RemoveFallenBots();
         if (bots.Count == 0) RunWinStage();
     }
@@ -179,6 +199,59 @@ public sealed class GamePlayManager : TavoBehavior
     private void LookAhead(bool on)
     {
         if (mainVCAM?.wideFraming is { } framing) framing.keepReach = on;
+    }
+
+    /// <summary>
+    /// In a landscape window, turns the run's view towards where the track goes on: where the way to the finish bends
+    /// away from straight ahead (a turn, the far wall of one, a corner) the view aims beside the ball, towards the way,
+    /// and gives up its upward tilt, which there would show only sky over the wall. Along a straight the view is left
+    /// as it is. Portrait and square windows never pay for it.
+    /// </summary>
+    private void AimAlongTheWay()
+    {
+        if (mainVCAM?.wideFraming is not { } framing || transposer is null) return;
+        if (Camera.main is not { aspect: > 1f } || !player.Exists() || !finishLine.Exists())
+        {
+            framing.aimShift = Vector3.Zero;
+            framing.reachShare = 1f;
+            return;
+        }
+        wayMap ??= NavGrid.For(world);
+        var offset = transposer.m_FollowOffset;
+        float distance = offset.Length() / new Vector2(camInitialY, camInitialZ).Length();
+        var ball = player.transform.position;
+        var on = wayMap?.WayOn(ball, finishLine.transform.position, WayReach * distance);
+        var ahead = new Vector3(-offset.X, 0, -offset.Z);
+        var way = on is { } p ? new Vector3(p.X - ball.X, 0, p.Z - ball.Z) : Vector3.Zero;
+        if (ahead.LengthSquared() < 1e-6f || way.LengthSquared() < 1e-6f)
+        {
+            framing.aimShift = Vector3.Zero;
+            framing.reachShare = 1f;
+            return;
+        }
+        ahead = Vector3.Normalize(ahead);
+        way = Vector3.Normalize(way);
+        float cos = Math.Clamp(Vector3.Dot(way, ahead), -1f, 1f);
+        float turn = SmoothStep(TurnFrom, TurnFull, MathF.Acos(cos) * MathX.Rad2Deg);
+        framing.aimShift = way * (TurnAim * distance * turn);
+        framing.reachShare = 1f - turn;
+    }
+
+    /// <summary>Maps the way to the finish while the level waits in the menu, where it costs no frame of the run; only
+    /// for a landscape window, where the run's view reads it.</summary>
+    private void PrepareTheWay()
+    {
+        if (wayMap is not null || mainVCAM?.wideFraming is null || Camera.main is not { aspect: > 1f }) return;
+        if (!player.Exists() || !finishLine.Exists()) return;
+        wayMap = NavGrid.For(world);
+        wayMap?.WayOn(player.transform.position, finishLine.transform.position, 0f);
+    }
+
+    /// <summary>0 up to <paramref name="from"/>, 1 from <paramref name="to"/>, easing in and out between.</summary>
+    private static float SmoothStep(float from, float to, float x)
+    {
+        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
+        return t * t * (3f - 2f * t);
     }
 
     /// <summary>A bot below the death height (the finish line's height − 15, as for the player) leaves the race as a
@@ -309,6 +382,19 @@ public sealed class GamePlayManager : TavoBehavior
             rig.position = centre + dir * outside;
         }
         rig.DOMove(centre + dir * fit, FramingGlide);
+    }
+
+    /// <summary>For trying the warning of a rival out of view (a developer key): the first racing bot, grown to twice
+    /// the player's size, rolls in 14 units behind the player.</summary>
+    internal void PutARivalBehind()
+    {
+        if (state != SceneState.InGame || !player.Exists()) return;
+        var bot = bots.FirstOrDefault(b => b.Exists() && !leavingBots.Contains(b));
+        if (bot is null) return;
+        float scale = 2f * player.transform.localScale.X;
+        bot.transform.localScale = new Vector3(scale);
+        bot.transform.position = player.transform.position + new Vector3(0, 0.5f * scale, -14f - scale);
+        if (bot.GetComponent<Rigidbody>() is { } body) body.velocity = Vector3.Zero;
     }
 
     /// <summary>Removes a bot from the race: it flies into <paramref name="by"/> when swallowed, and shrinks away.</summary>

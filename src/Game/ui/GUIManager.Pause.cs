@@ -15,6 +15,17 @@ public sealed partial class GUIManager
     private Button _resumeButton = null!;
     private Button _quitButton = null!;
     private GameObject _muteIndicator = null!;
+    private RectTransform _pauseTitle = null!;
+
+    /// <summary>Where the overlay's title and buttons stand in a window wider than tall, in canvas units from the
+    /// middle: in a row in the upper half, clear of the middle and below it, where the run's ball is drawn. A taller
+    /// window keeps the column the overlay is laid out with.</summary>
+    private static readonly Vector2 PauseWideTitle = new(0, 430);
+    private static readonly Vector2 PauseWideResume = new(-340, 190);
+    private static readonly Vector2 PauseWideQuit = new(340, 190);
+
+    /// <summary>The column laid out in the canvas: title, Resume, Quit.</summary>
+    private (Vector2 Title, Vector2 Resume, Vector2 Quit) _pauseTall;
 
     /// <summary>True while a run is paused: game time stands still and the overlay is shown.</summary>
     private bool _isPaused;
@@ -35,6 +46,9 @@ public sealed partial class GUIManager
         _resumeButton = Part<Button>(_pauseSectionUi.transform, "ButtonResume");
         _quitButton = Part<Button>(_pauseSectionUi.transform, "ButtonQuit");
         _muteIndicator = Child(Child(transform, "SafeArea"), MuteIndicatorObjName).gameObject;
+        _pauseTitle = Part<RectTransform>(_pauseSectionUi.transform, "TitleText");
+        _pauseTall = (_pauseTitle.anchoredPosition, Part<RectTransform>(_resumeButton.gameObject).anchoredPosition,
+            Part<RectTransform>(_quitButton.gameObject).anchoredPosition);
         _resumeButton.onClick.AddListener(Resume);
         _quitButton.onClick.AddListener(Quit);
     }
@@ -55,6 +69,9 @@ public sealed partial class GUIManager
         }
         else if (input.focusLostThisFrame && IsRunGoing) Pause();
 
+        // The window may change its shape while the overlay is shown.
+        if (_isPaused) PlacePauseOverlay();
+
         if (input.GetKeyDown(KeyCode.M)) AudioListener.mute = !AudioListener.mute;
         if (_muteIndicator.activeSelf != AudioListener.mute) _muteIndicator.SetActive(AudioListener.mute);
     }
@@ -66,8 +83,24 @@ public sealed partial class GUIManager
         _isPaused = true;
         _timeScaleBeforePause = scene!.time.timeScale;
         scene.time.timeScale = 0;
+        PlacePauseOverlay();
         _pauseSectionUi.SetActive(true);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"paused at game time {scene.time.timeAsDouble:0.000} s"));
+    }
+
+    /// <summary>Lays the overlay out for the window's shape: a row over the run in a wide window, the column otherwise.</summary>
+    private void PlacePauseOverlay()
+    {
+        var area = Part<RectTransform>(_pauseSectionUi).rect;
+        bool wide = area.width > area.height;
+        Place(_pauseTitle, wide ? PauseWideTitle : _pauseTall.Title);
+        Place(Part<RectTransform>(_resumeButton.gameObject), wide ? PauseWideResume : _pauseTall.Resume);
+        Place(Part<RectTransform>(_quitButton.gameObject), wide ? PauseWideQuit : _pauseTall.Quit);
+
+        static void Place(RectTransform rt, Vector2 at)
+        {
+            if (rt.anchoredPosition != at) rt.anchoredPosition = at;
+        }
     }
 
     /// <summary>Hides the overlay and lets game time run again; does nothing when not paused.</summary>

@@ -13,7 +13,8 @@ namespace Game.UI;
 /// <para>Sections are found by child name at creation; each has an init and a kill step that do nothing when the section
 /// is already shown or hidden. The sections live in the other parts of this class.</para>
 /// <para>Developer keys, only with <see cref="GameBoot.DeveloperKeys"/>: G pops "asd" and the last frame's duration; H
-/// switches to the in-game screens without starting the level.</para>
+/// switches to the in-game screens without starting the level; T puts a rival big enough to swallow the player a little
+/// behind it, out of view, to try the warning.</para>
 /// </summary>
 public sealed partial class GUIManager : TavoBehavior
 {
@@ -181,6 +182,7 @@ public sealed partial class GUIManager : TavoBehavior
         FindSections();
         FindPauseSection();
         FindSkinsSection();
+        FindThreatMarker();
         rewardedSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Rewarded));
         normalSuccessButton.onClick.AddListener(() => LevelSuccessButtons(ButtonType.Normal));
         rewardedFailButton.onClick.AddListener(() => LevelFailButtons(ButtonType.Rewarded));
@@ -310,6 +312,7 @@ public sealed partial class GUIManager : TavoBehavior
     protected override void Update()
     {
         UpdatePauseAndMute();
+        UpdateThreatMarker();
         // The window may change its shape while the skins screen is open.
         if (_skinsSectionUi.activeSelf) PlaceSkinsPanel();
         if (!GameBoot.DeveloperKeys) return;
@@ -317,6 +320,8 @@ public sealed partial class GUIManager : TavoBehavior
             PopText("asd" + NumberText.Float(scene!.time.deltaTime), false, "#FFFFFF");
         if (Input.GetKeyDown(KeyCode.H))
             SetUIState(UIState.InGame, true, 0, 1);
+        if (Input.GetKeyDown(KeyCode.T))
+            gameplayManager.PutARivalBehind();
     }
 
     // ---- Dimmed background ----------------------------------------------------------------------

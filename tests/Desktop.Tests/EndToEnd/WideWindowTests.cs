@@ -22,7 +22,11 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     /// The tallest unbroken run of ball-coloured pixels in the columns near the window's middle, between
     /// <paramref name="fromY"/> and <paramref name="toY"/> (shares of the height from the top): its top and bottom row.
     /// </summary>
-    private static (int Top, int Bottom) BallRows(Picture p, float fromY, float toY)
+    private static (int Top, int Bottom) BallRows(Picture p, float fromY, float toY) => BallRows(p, fromY, toY, 1f);
+
+    /// <summary>As <see cref="BallRows(Picture, float, float)"/>, in a picture dimmed to <paramref name="light"/> of its
+    /// brightness (under a black backdrop).</summary>
+    private static (int Top, int Bottom) BallRows(Picture p, float fromY, float toY, float light)
     {
         (int Top, int Bottom) best = (0, -1);
         for (int x = p.Width / 2 - 12; x <= p.Width / 2 + 12; x += 3)
@@ -31,7 +35,7 @@ public sealed class WideWindowTests(ITestOutputHelper output)
             for (int y = (int)(fromY * p.Height); y <= end; y++)
             {
                 // The row past the end closes a run still open.
-                bool ball = y < end && p[x, y] is var (r, g, b) && BallColour(r, g, b);
+                bool ball = y < end && p[x, y] is var (r, g, b) && BallColour(Lit(r, light), Lit(g, light), Lit(b, light));
                 if (ball && start < 0) start = y;
                 if (!ball && start >= 0)
                 {
@@ -52,6 +56,109 @@ public sealed class WideWindowTests(ITestOutputHelper output)
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
         Directory.CreateDirectory(shots);
         GameWindow.Run(x, data, StartTimeout, output, game => Play(game, shots));
+    }
+
+    private static byte Lit(byte c, float light) => (byte)Math.Min(255, MathF.Round(c / light));
+
+    [WindowFact]
+    public void Landscape1280x720_PausedRun_ButtonsStandInARowAboveTheBall_WhichStaysInView()
+    {
+        using var x = XSession.Start(1280, 720);
+        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-pause-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
+        Directory.CreateDirectory(shots);
+        GameWindow.Run(x, data, StartTimeout, output, game =>
+        {
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            Thread.Sleep(1000);
+            var (w, h) = game.Size;
+            game.Click(w / 2, h / 2);
+            Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
+            Thread.Sleep(1500);
+            game.MoveTo(w - 5, 5);
+            var run = game.Screenshot(Path.Combine(shots, "3-before-pause.png"));
+            var before = BallRows(run, 0.45f, 0.9f);
+            game.Key("Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", Soon));
+            Thread.Sleep(400);
+            var paused = game.Screenshot(Path.Combine(shots, "4-paused.png"));
+            // The backdrop leaves 0.4 of the picture's light.
+            var under = BallRows(paused, 0.45f, 0.9f, 0.4f);
+            output.WriteLine($"ball rows {before.Top}–{before.Bottom} in the run, {under.Top}–{under.Bottom} under the pause overlay");
+            Assert.True(under.Bottom - under.Top >= 0.8f * (before.Bottom - before.Top) && before.Bottom > before.Top,
+                $"the paused picture hides the ball: rows {under.Top}–{under.Bottom}, {before.Top}–{before.Bottom} before");
+            Assert.InRange(under.Top, before.Top - 4, before.Top + 4);
+
+            // Resume and Quit side by side above the middle: mostly green and light grey faces where the row stands.
+            float Share(float cx, Func<byte, byte, byte, bool> face)
+            {
+                var (x0, y0) = game.CanvasPoint(cx - 260, 250);
+                var (x1, y1) = game.CanvasPoint(cx + 260, 130);
+                int n = 0, hits = 0;
+                for (int y = y0; y <= y1; y += 2)
+                    for (int px = x0; px <= x1; px += 2, n++)
+                        if (paused[px, y] is var (r, g, b) && face(r, g, b)) hits++;
+                return hits / (float)n;
+            }
+            float green = Share(-340, (r, g, b) => g > r + 60 && g > b + 60);
+            float grey = Share(340, (r, g, b) => r > 190 && g > 190 && b > 190);
+            output.WriteLine($"the Resume place is {green:P0} green, the Quit place {grey:P0} light grey");
+            Assert.True(green > 0.5f, $"the Resume place is only {green:P0} green");
+            Assert.True(grey > 0.5f, $"the Quit place is only {grey:P0} light grey");
+            var (qx, qy) = game.CanvasPoint(340, 190);
+            Assert.True(game.CanvasPoint(0, 100).Y < under.Top, "the row does not stand above the ball");
+            // The Quit there is the real one.
+            game.Click(qx, qy);
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(20)), "the program did not quit within 20 s of Quit");
+        });
+    }
+
+    /// <summary>The warning mark's red; the floor, the lane, the walls' pink and the sky are far from it.</summary>
+    private static bool MarkRed(byte r, byte g, byte b) => r > 220 && g is > 40 and < 120 && b is > 30 and < 110;
+
+    /// <summary>Red pixels of the warning mark in the bottom tenth of the window, near its middle column.</summary>
+    private static int RedAtTheBottom(Picture p)
+    {
+        int n = 0;
+        for (int y = p.Height * 9 / 10; y < p.Height; y++)
+            for (int x = p.Width * 4 / 10; x < p.Width * 6 / 10; x++)
+                if (p[x, y] is var (r, g, b) && MarkRed(r, g, b)) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void Landscape1280x720_SwallowingRivalCloseBehind_IsMarkedRedAtTheBottomEdge_NotOverThePause()
+    {
+        using var x = XSession.Start(1280, 720);
+        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-threat-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
+        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
+        Directory.CreateDirectory(shots);
+        // The developer key T puts a rival twice the player's size just behind it, below the bottom of the view.
+        GameWindow.Run(x, data, StartTimeout, output, game =>
+        {
+            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+            Thread.Sleep(1000);
+            var (w, h) = game.Size;
+            game.Click(w / 2, h / 2);
+            Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
+            Thread.Sleep(1500);
+            game.MoveTo(w - 5, 5);
+            int calm = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "5-no-threat.png")));
+            game.Key("t");
+            Thread.Sleep(400);
+            int warned = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "6-threat.png")));
+            game.Key("Escape");
+            Assert.NotNull(game.WaitForLog("paused at game time", Soon));
+            Thread.Sleep(400);
+            int paused = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "7-threat-paused.png")));
+            output.WriteLine($"mark-red pixels at the bottom: {calm} before, {warned} with the rival behind, {paused} paused");
+            Assert.True(calm < 20, $"{calm} red pixels at the bottom before any rival came near");
+            // The dot alone is about 40 pixels across here.
+            Assert.True(warned > 600, $"only {warned} red pixels at the bottom with a swallowing rival close behind");
+            Assert.True(paused < 20, $"{paused} red pixels at the bottom under the pause overlay");
+        }, new Dictionary<string, string> { ["GOBBLEROLL_DEV"] = "1" });
     }
 
     [WindowFact]

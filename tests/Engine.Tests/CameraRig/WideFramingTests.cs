@@ -142,6 +142,45 @@ public sealed class WideFramingTests : IDisposable
     }
 
     [Fact]
+    public void AimShift_TurnsTheViewBesideTheTargetSmoothly_OnlyInALandscapeRun_AndReachShareTakesBackTheTilt()
+    {
+        _scene.screen.SetSize(1280, 720);
+        _framing.keepReach = true;
+        _scene.Run(2f);
+        Assert.Equal(1f / 3f, TargetOnScreen().Y, 3);
+
+        // Aiming 8 units to the right: the target moves left, a little each frame, and settles well inside the view.
+        _framing.aimShift = new Vector3(8, 0, 0);
+        _framing.reachShare = 0f;
+        float start = TargetOnScreen().X, last = start, step = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            _scene.Step(1f / 60f);
+            float x = TargetOnScreen().X;
+            Assert.True(x <= last + 1e-5f, $"the target went back right at frame {i}");
+            step = MathF.Max(step, last - x);
+            last = x;
+        }
+        var at = TargetOnScreen();
+        Assert.True(step < 0.1f * (start - at.X), $"the view jumped {step:0.000} of the width in one frame");
+        Assert.InRange(at.X, 0.2f, 0.35f);
+        Assert.InRange(at.Y, 0.25f, 0.5f);
+        // Without the tilt, the point aimed at is in the middle of the view.
+        var aim = _lens.WorldToScreenPoint(_player.position + _framing.aimShift);
+        Assert.Equal(0.5f, aim.X / _scene.screen.width, 3);
+        Assert.Equal(0.5f, aim.Y / _scene.screen.height, 3);
+
+        // Out of the run (the menu, a result) and in a portrait window the view looks at the target itself.
+        _framing.keepReach = false;
+        _scene.Run(3f);
+        Assert.Equal(new Vector2(0.5f, 0.5f), TargetOnScreen(), new Vector2Comparer(1e-3f));
+        _framing.keepReach = true;
+        _scene.screen.SetSize(720, 1280);
+        _scene.Run(3f);
+        Assert.Equal(MathX.LookRotation(_player.position - Camera.position, Vector3.UnitY), Camera.rotation);
+    }
+
+    [Fact]
     public void WindowTurnedPortrait_GivesBackTheLensExactly_AndNoFramingLeavesTheLensAlone()
     {
         _scene.screen.SetSize(1920, 1080);

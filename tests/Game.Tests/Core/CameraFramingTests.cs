@@ -1,6 +1,7 @@
 using Engine.Physics;
 using Engine.Rendering;
 using Xunit.Abstractions;
+using static Game.Tests.Characters.CharacterKit;
 
 namespace Game.Tests.Core;
 
@@ -64,9 +65,17 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
         throw new InvalidOperationException($"no floor under {p}");
     }
 
-    private static GameHarness BootToMenu(int width, int height)
+    private static GameHarness BootToMenu(int width, int height, int level = 1)
     {
-        var h = GameHarness.Boot(screenWidth: width, screenHeight: height);
+        string? folder = null;
+        if (level != 1)
+        {
+            folder = Directory.CreateTempSubdirectory("gobbleroll-framing-").FullName;
+            GameData.Folder = folder;
+            GameData.Store.SetInt(PlayerPreferences.LEVEL, level);
+            GameData.CloseStore();
+        }
+        var h = GameHarness.Boot(screenWidth: width, screenHeight: height, dataFolder: folder);
         Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
         // Long enough for the ball to settle on the floor and the camera on its offset.
         h.Run(1f);
@@ -148,6 +157,130 @@ public sealed class CameraFramingTests(ITestOutputHelper output)
         Assert.InRange(grown.BallHeight, 1f / 3f - 0.002f, 0.5f);
         Assert.True(grown.FloorAhead > small.FloorAhead + 2f, $"{grown.FloorAhead:0.0} units ahead at scale 1.5, {small.FloorAhead:0.0} at 1");
         Assert.True(grown.BothEdges);
+    }
+
+    /// <summary>A turn of a level: where the ball is pushed against the far wall, that wall's face and height, and two
+    /// points of the way on to the side (from the corner: along the wall to the passage; else in the passage).</summary>
+    public static TheoryData<string, int, float, float, float, float, float, float, float> Turns => new()
+    {
+        // Level 1 turns right: the first turn, in the middle of the far wall and pushed into its corner away from the
+        // way on, and the second turn, whose passage is deeper.
+        { "first turn", 1, 0f, 286.4f, 287f, 3.5f, 16f, 24f, 279f },
+        { "first turn's corner", 1, -12.4f, 286.4f, 287f, 3.5f, 6f, 12f, 281f },
+        { "second turn", 1, 58f, 643.4f, 644f, 5.77f, 76f, 82f, 634f },
+        // Level 2 turns left.
+        { "left turn", 2, 0f, 282.4f, 283f, 3.5f, -16f, -24f, 275f },
+    };
+
+    /// <summary>The share of the height over the far wall's top in the middle column of the view: sky, where no
+    /// track lies beyond the wall.</summary>
+    private static float SkyOverWall(float face, float top)
+    {
+        float best = float.MaxValue, sky = 0;
+        for (float x = -40; x <= 160; x += 0.25f)
+        {
+            var at = OnScreen(new Vector3(x, top, face));
+            if (MathF.Abs(at.X - 0.5f) < best)
+            {
+                best = MathF.Abs(at.X - 0.5f);
+                sky = 1 - at.Y;
+            }
+        }
+        return sky;
+    }
+
+    /// <summary>Where a world point is drawn: shares of the width from the left and of the height from the bottom.</summary>
+    private static Vector2 OnScreen(Vector3 p)
+    {
+        var s = Camera.main!.WorldToScreenPoint(p);
+        return new Vector2(s.X / Screen.width, s.Y / Screen.height);
+    }
+
+    private static bool Inside(Vector2 at, float margin) =>
+        at.X >= margin && at.X <= 1 - margin && at.Y >= margin && at.Y <= 1 - margin;
+
+    /// <summary>Pushes the ball against a far wall (it rolls straight on into it) and keeps it there; the rivals wait
+    /// behind the start.</summary>
+    private static GameHarness PushedAgainstTheWall(int width, int height, float x, float z, int level = 1)
+    {
+        var h = BootToMenu(width, height, level);
+        foreach (var bot in h.Session.Bots) Place(bot, new Vector3(bot.transform.position.X, 0.6f, -5));
+        foreach (var bot in h.Session.Bots) bot.GetComponent<Bot>()!.moveSpeed = 0;
+        RollOn(h);
+        // Far enough back for the camera to catch up with the ball before it meets the wall.
+        Place(h.Session.Player!, new Vector3(x, 0.5f, z - 30f));
+        h.Run(2f);
+        return h;
+    }
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Landscape_BallAgainstTheFarWallOfATurn_ViewTurnsToTheWayOn_SmoothlyAndSteadily(string turn, int level,
+        float x, float z, float face, float top, float mouthX, float alongX, float passageZ)
+    {
+        using var h = PushedAgainstTheWall(1280, 720, x, z, level);
+        var ball = h.Session.Player!.transform;
+        var cam = Camera.main!.transform;
+        var mouth = new Vector3(mouthX, 0, passageZ);
+        var along = new Vector3(alongX, 0, passageZ);
+        // Rolling up to the wall and on against it: the view turns without a jump, and settles while the ball rubs.
+        var forward = cam.forward;
+        float most = 0, lastSecond = 0;
+        for (int i = 0; i < 360; i++)
+        {
+            h.Frames(1);
+            float turned = MathF.Atan2(Vector3.Cross(forward, cam.forward).Length(), Vector3.Dot(forward, cam.forward)) * MathX.Rad2Deg;
+            most = MathF.Max(most, turned);
+            if (i >= 300) lastSecond += turned;
+            forward = cam.forward;
+        }
+        Assert.True(ball.position.Z > z - 0.6f && MathF.Abs(ball.position.X - x) < 1f, $"{turn}: the ball is at {ball.position}");
+        float sky = SkyOverWall(face, top);
+        var atBall = OnScreen(ball.position);
+        output.WriteLine($"{turn}: ball at {atBall}, passage at {OnScreen(mouth)} and {OnScreen(along)}; " +
+                         $"sky over the wall {sky:0.00} of the height; " +
+                         $"most turn in a frame {most:0.00} deg, {lastSecond:0.00} deg in the last second");
+        Assert.True(most < 1.5f, $"{turn}: the view turned {most:0.00} degrees in one frame");
+        Assert.True(lastSecond < 0.5f, $"{turn}: the view still turned {lastSecond:0.00} degrees in the last second");
+        Assert.True(Inside(atBall, 0.1f), $"{turn}: the ball is drawn at {atBall}");
+        Assert.True(Inside(OnScreen(mouth), 0.05f), $"{turn}: the way on is drawn at {OnScreen(mouth)}");
+        Assert.True(Inside(OnScreen(along), 0.05f), $"{turn}: the way on is drawn at {OnScreen(along)}");
+        // Looking straight ahead, over half of the height was sky.
+        Assert.True(sky < 0.4f, $"{turn}: {sky:0.00} of the height is sky over the wall");
+
+        // Steered along the wall into the passage, rubbing it: the view follows without a jerk, the way still in sight.
+        Movement(h).rotation = mouthX > x ? 60f : 300f;
+        most = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            h.Frames(1);
+            float turned = MathF.Atan2(Vector3.Cross(forward, cam.forward).Length(), Vector3.Dot(forward, cam.forward)) * MathX.Rad2Deg;
+            most = MathF.Max(most, turned);
+            forward = cam.forward;
+            Assert.True(Inside(OnScreen(ball.position), 0.05f), $"{turn}: the ball left the view at {ball.position}");
+        }
+        Assert.True(most < 1.5f, $"{turn}: rubbing along the wall the view turned {most:0.00} degrees in one frame");
+        Assert.True(Inside(OnScreen(along), 0.05f), $"{turn}: along the wall the way on is drawn at {OnScreen(along)}");
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Portrait_BallAgainstTheFarWallOfATurn_ViewStillLooksStraightAtTheBall()
+    {
+        using var h = PushedAgainstTheWall(540, 960, 0f, 286.4f);
+        h.Run(5f);
+        var ball = h.Session.Player!.transform;
+        Assert.True(ball.position.Z > 285.5f);
+        Assert.Equal(60f, Camera.main!.fieldOfView);
+        Assert.Equal(new Vector2(0.5f, 0.5f), OnScreen(ball.position), new Vector2Comparer(1e-3f));
+        Assert.Empty(h.Errors);
+    }
+
+    private sealed class Vector2Comparer(float eps) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= eps;
+
+        public int GetHashCode(Vector2 v) => 0;
     }
 
     [Fact]

@@ -126,4 +126,81 @@ public sealed class PauseTests
             AudioListener.mute = false;
         }
     }
+
+    private static Rect RectOf(GameHarness h, string path) =>
+        h.UI.transform.Find(path)!.gameObject.GetComponent<Engine.UI.RectTransform>()!.worldRect;
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.xMin < b.xMax && b.xMin < a.xMax && a.yMin < b.yMax && b.yMin < a.yMax;
+
+    /// <summary>The overlay's parts, each wholly in the window and clear of the others.</summary>
+    private static Dictionary<string, Rect> OverlayParts(GameHarness h)
+    {
+        var parts = new Dictionary<string, Rect>
+        {
+            ["title"] = RectOf(h, Overlay + "/TitleText"),
+            ["Resume"] = RectOf(h, Overlay + "/ButtonResume"),
+            ["Quit"] = RectOf(h, Overlay + "/ButtonQuit"),
+        };
+        foreach (var (name, r) in parts)
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= Screen.width && r.yMax <= Screen.height, $"the {name} {r} is not wholly in the window");
+        var names = parts.Keys.ToList();
+        for (int i = 0; i < names.Count; i++)
+            for (int j = i + 1; j < names.Count; j++)
+                Assert.False(Overlap(parts[names[i]], parts[names[j]]), $"the {names[i]} and the {names[j]} overlap");
+        return parts;
+    }
+
+    /// <summary>Resume left of Quit, level with it (otherwise they stand in a column, Resume on top).</summary>
+    private static bool InARow(Dictionary<string, Rect> parts)
+    {
+        var (resume, quit) = (parts["Resume"].center, parts["Quit"].center);
+        if (MathF.Abs(resume.Y - quit.Y) < 0.5f && resume.X < quit.X) return true;
+        Assert.True(MathF.Abs(resume.X - quit.X) < 0.5f && resume.Y > quit.Y, $"Resume at {resume}, Quit at {quit}");
+        return false;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(540, 960)]
+    public void Overlay_InAWideWindow_LeavesTheBallInView_APortraitOneKeepsItsColumn(int width, int height)
+    {
+        using var h = GameHarness.Boot(screenWidth: width, screenHeight: height);
+        Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
+        h.Run(1f);
+        StartLevel(h);
+        h.Run(2f);
+        Key(h, KeyCode.Escape);
+        Assert.True(h.UI.IsPaused);
+        var ball = h.UI.BallScreenRect() ?? throw new InvalidOperationException("the ball is not in view");
+        var parts = OverlayParts(h);
+        if (width > height)
+        {
+            foreach (var (name, r) in parts)
+            {
+                Assert.False(Overlap(r, ball), $"the {name} {r} lies over the ball {ball}");
+                // Clear of the middle of the picture too, where the run goes on.
+                Assert.True(r.yMin > 0.52f * Screen.height, $"the {name} {r} reaches down into the middle of the picture");
+            }
+        }
+        else
+        {
+            var quit = h.UI.transform.Find(Overlay + "/ButtonQuit")!.gameObject.GetComponent<Engine.UI.RectTransform>()!;
+            Assert.Equal(new Vector2(0, -230), quit.anchoredPosition);
+        }
+
+        // The window turned while paused: the overlay follows its shape, and back.
+        var (w, hgt) = (Screen.width, Screen.height);
+        Screen.SetSize(hgt, w);
+        h.Frames(2);
+        var turned = OverlayParts(h);
+        Assert.Equal(w > hgt, InARow(parts));
+        Assert.Equal(w < hgt, InARow(turned));
+        Screen.SetSize(w, hgt);
+        h.Frames(2);
+        Assert.Equal(parts["Quit"], OverlayParts(h)["Quit"]);
+        Assert.Empty(h.Errors);
+    }
 }
