@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace MeshTopology;
 
@@ -326,6 +327,11 @@ internal sealed class Topology : IDisposable
         for (int a = from; a < to; a++)
         {
             int j0 = vertexEdgeStart[a], d = vertexEdgeStart[a + 1] - j0;
+            if (d == 4 && Vector128.IsHardwareAccelerated)
+            {
+                derivable &= PairQuadVertex4(corners, neighbor, vertexEdgeIds, a, j0);
+                continue;
+            }
             if (d <= Small)
             {
                 for (int k = 0; k < d; k++)
@@ -377,6 +383,45 @@ internal sealed class Topology : IDisposable
             }
         }
         return derivable;
+    }
+
+    /// <summary>
+    /// The pairing of <see cref="PairQuadRange"/> at a vertex with four edges, the common case, all four at
+    /// once: where each edge runs to (E) and where the edge before it starts (S) sit in one vector each, and
+    /// each count of the rule compares E with the other lanes of E or S, taken by turning the vectors round.
+    /// In a quad that repeats no vertex the next corner ends an edge and the previous one starts the edge
+    /// before, which ends at the vertex.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PairQuadVertex4(int[] corners, int[] neighbor, int[] vertexEdgeIds, int a, int j0)
+    {
+        var turn1 = Vector128.Create(1, 2, 3, 0);
+        var turn2 = Vector128.Create(2, 3, 0, 1);
+        var turn3 = Vector128.Create(3, 0, 1, 2);
+        var three = Vector128.Create(3);
+        var ids = Vector128.Create(vertexEdgeIds[j0], vertexEdgeIds[j0 + 1], vertexEdgeIds[j0 + 2], vertexEdgeIds[j0 + 3]);
+        var quad = ids & ~three;
+        var next = quad | ((ids + Vector128<int>.One) & three);
+        var prev = quad | ((ids + three) & three);
+        var ends = Vector128.Create(corners[next.GetElement(0)], corners[next.GetElement(1)], corners[next.GetElement(2)], corners[next.GetElement(3)]);
+        var starts = Vector128.Create(corners[prev.GetElement(0)], corners[prev.GetElement(1)], corners[prev.GetElement(2)], corners[prev.GetElement(3)]);
+        // Another edge from a to the same end, and the edges back (each match -1, so their sum is minus the count).
+        var twin = Vector128.Equals(ends, Vector128.Shuffle(ends, turn1)) | Vector128.Equals(ends, Vector128.Shuffle(ends, turn2))
+            | Vector128.Equals(ends, Vector128.Shuffle(ends, turn3));
+        var m0 = Vector128.Equals(ends, starts);
+        var m1 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn1));
+        var m2 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn2));
+        var m3 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn3));
+        var back = (m0 & prev) | (m1 & Vector128.Shuffle(prev, turn1)) | (m2 & Vector128.Shuffle(prev, turn2)) | (m3 & Vector128.Shuffle(prev, turn3));
+        var paired = Vector128.Equals(m0 + m1 + m2 + m3, Vector128<int>.AllBitsSet) & ~twin & ~Vector128.Equals(back, ids);
+        var result = Vector128.ConditionalSelect(paired, back, Vector128<int>.AllBitsSet);
+        neighbor[ids.GetElement(0)] = result.GetElement(0);
+        neighbor[ids.GetElement(1)] = result.GetElement(1);
+        neighbor[ids.GetElement(2)] = result.GetElement(2);
+        neighbor[ids.GetElement(3)] = result.GetElement(3);
+        // Not derivable: an edge across one of its own quad, or one that ends where it starts.
+        var own = paired & Vector128.Equals(Vector128.ShiftRightArithmetic(back, 2), Vector128.ShiftRightArithmetic(ids, 2));
+        return (own | Vector128.Equals(ends, Vector128.Create(a))) == Vector128<int>.Zero;
     }
 
     /// <summary>Writes a quad edge's neighbour; false when it lies across an edge of its own quad.</summary>

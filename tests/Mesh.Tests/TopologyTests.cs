@@ -173,6 +173,32 @@ public sealed class TopologyTests
         Assert.Equal(s1.submeshes, s4.submeshes);
     }
 
+    // Quads that repeat no vertex, one vertex per position: the pairing at each vertex (four edges at once
+    // where a vertex has four) must find what the search over positions finds, on soups of quads over few
+    // vertices, where an edge runs twice one way, or once each way, and three faces share an edge.
+    [Fact]
+    public void QuadsWithoutSeams_PairAsTheSearchOverPositionsDoes()
+    {
+        var rng = new Random(11);
+        int fourEdged = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            int n = rng.Next(4, 9);
+            var corners = Enumerable.Range(0, rng.Next(1, 7))
+                .SelectMany(_ => Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(4).ToArray()).ToArray();
+            int quads = corners.Length / 4;
+            var faces = new FaceSet([0, quads], Enumerable.Range(0, quads + 1).Select(f => 4 * f).ToArray(), corners, 4);
+            var identity = Enumerable.Range(0, n).ToArray();
+            var atVertices = Topology.Build(faces, identity, n);
+            // A spare position: the vertices are no longer the positions, so the general search runs.
+            var searched = Topology.Build(faces, identity, n + 1);
+            Assert.Equal(searched.neighbor, atVertices.neighbor);
+            Assert.Equal(searched.derivable, atVertices.derivable);
+            fourEdged += Enumerable.Range(0, n).Count(v => atVertices.vertexEdgeStart[v + 1] - atVertices.vertexEdgeStart[v] == 4);
+        }
+        Assert.True(fourEdged > 1000, $"{fourEdged} vertices with four edges");
+    }
+
     [Fact]
     public void InitHelpers_RunAgain_RebuildsFromTheCurrentFaces()
     {
