@@ -105,25 +105,11 @@ internal sealed class Topology : IDisposable
             vertexEdgeIds = Take(cornerCount, false);
             SortByKey(corners, cornerCount, vertexCount, vertexEdgeStart, vertexEdgeIds, work);
         }
-        else if (quads)
+        else if (quads && QuadEdges(corners, vertexCount, edgeEnd, vertexEdgeStart))
         {
             walked = true;
-            for (int k = 0; k < cornerCount; k += 4)
-            {
-                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
-                {
-                    walked = false;
-                    vertexEdgeStart.AsSpan(0, vertexCount + 1).Clear();
-                    break;
-                }
-                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
-                vertexEdgeStart[v0 + 1]++;
-                vertexEdgeStart[v1 + 1]++;
-                vertexEdgeStart[v2 + 1]++;
-                vertexEdgeStart[v3 + 1]++;
-            }
+            vertexEdgeIds = Take(cornerCount, false);
+            GroupCounted(corners, vertexCount, vertexEdgeStart, vertexEdgeIds);
         }
         for (int f = 0; f < faceCount && !walked; f++)
         {
@@ -141,7 +127,7 @@ internal sealed class Topology : IDisposable
         }
         if (vertexEdgeIds is not null)
         {
-            // Sorted among the threads above.
+            // Grouped with the quad walk above.
         }
         else if (repeats)
         {
@@ -513,6 +499,47 @@ internal sealed class Topology : IDisposable
             }
         });
         return !outside.Contains(true);
+    }
+
+    /// <summary>
+    /// The quad walk on one thread: every edge's second vertex, and at [v] of <paramref name="vertexEdgeStart"/>
+    /// the number of edges that start at vertex v. False, with the counts cleared, when some quad names a
+    /// vertex out of range or twice; the walk one face at a time then follows.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool QuadEdges(int[] corners, int vertexCount, int[] edgeEnd, int[] vertexEdgeStart)
+    {
+        var counts = vertexEdgeStart.AsSpan(0, vertexCount);
+        for (int k = 0; k + 3 < corners.Length; k += 4)
+        {
+            int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
+            if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
+                || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+            {
+                counts.Clear();
+                return false;
+            }
+            (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+            counts[v0]++;
+            counts[v1]++;
+            counts[v2]++;
+            counts[v3]++;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The counting sort of the corners by vertex, from the counts <see cref="QuadEdges"/> leaves: running
+    /// sums make every count the end of its vertex's group, and the corners, placed from the last, move
+    /// each end back to its group's start, ascending within the group.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void GroupCounted(int[] corners, int vertexCount, int[] start, int[] ids)
+    {
+        int total = 0;
+        for (int v = 0; v < vertexCount; v++) start[v] = total += start[v];
+        start[vertexCount] = total;
+        for (int k = corners.Length - 1; k >= 0; k--) ids[--start[corners[k]]] = k;
     }
 
     /// <summary>
