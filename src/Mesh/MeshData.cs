@@ -304,10 +304,15 @@ internal sealed class MeshData
         var result = pooled ? ArrayPool<Vector3>.Shared.Rent(positionCount) : GC.AllocateUninitializedArray<Vector3>(positionCount);
         new Workers(threads).For(positionCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
+            var start = t.positionVertexStart;
+            var ids = t.positionVertexIds;
             for (int p = from; p < to; p++)
             {
-                int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
-                result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
+                int i0 = start[p], i1 = start[p + 1];
+                // A position with one vertex, the common case: the average's arithmetic for one normal.
+                result[p] = i1 - i0 == 1
+                    ? VectorMath.Normalized((Vector3.Zero + src[ids[i0]]) / 1f)
+                    : AveragedNormal(src, ids.AsSpan(i0, i1 - i0));
             }
         });
         normals = result;
