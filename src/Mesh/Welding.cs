@@ -92,8 +92,7 @@ internal static class Welding
         var tableStart = new int[parts + 1];
         for (int part = 0; part < parts; part++)
         {
-            int capacity = 16;
-            while (capacity < (partStart[part + 1] - partStart[part]) * 2) capacity <<= 1;
+            int capacity = Capacity(partStart[part + 1] - partStart[part]);
             tableStart[part + 1] = tableStart[part] + capacity;
         }
         var slots = ArrayPool<int>.Shared.Rent(tableStart[parts]);
@@ -142,6 +141,18 @@ internal static class Welding
         return positions;
     }
 
+    /// <summary>
+    /// Slots of a table for <paramref name="count"/> vertices, a power of two: at least four per vertex, as
+    /// the probes past taken slots, each a guess the processor misses and a vertex compared, cost more
+    /// than the larger table's extra cache misses.
+    /// </summary>
+    private static int Capacity(int count)
+    {
+        int capacity = 16;
+        while (capacity < count * 4L) capacity <<= 1;
+        return capacity;
+    }
+
     /// <summary>The part of the hash space a hash is in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Part(uint h, int parts) => (int)(((ulong)h * (uint)parts) >> 32);
@@ -184,8 +195,7 @@ internal static class Welding
     {
         int n = vertices.Length;
         int count = 0;
-        int capacity = 16;
-        while (capacity < n * 2) capacity <<= 1;
+        int capacity = Capacity(n);
         // Slots hold the first vertex at a position + 1; 0 is empty.
         var slots = ArrayPool<int>.Shared.Rent(capacity);
         slots.AsSpan(0, capacity).Clear();
