@@ -96,7 +96,7 @@ internal static class Welding
             tableStart[part + 1] = tableStart[part] + capacity;
         }
         var slots = ArrayPool<int>.Shared.Rent(tableStart[parts]);
-        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts }, part =>
+        work.ForRanges(parts, parts, (part, _, _) =>
         {
             var table = slots.AsSpan(tableStart[part], tableStart[part + 1] - tableStart[part]);
             table.Clear();
