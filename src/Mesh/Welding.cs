@@ -18,13 +18,20 @@ internal static class Welding
     }
 
     /// <summary>
+    /// Vertices from which the weld is shared among threads: below, one table fits the caches and one
+    /// thread welds faster than the passes of the shared weld.
+    /// </summary>
+    public const int SharedFrom = 1 << 19;
+
+    /// <summary>
     /// <see cref="Weld(ReadOnlySpan{Vector3}, Span{int})"/> that gives back <paramref name="vertices"/> itself
     /// when no two of them are equal: the positions are then the vertices, in their order.
     /// </summary>
-    public static Vector3[] Weld(Vector3[] vertices, int[] posIndices, bool mayShare, int threads = 1)
+    /// <param name="sharedFrom">Vertices from which the threads share the weld.</param>
+    public static Vector3[] Weld(Vector3[] vertices, int[] posIndices, bool mayShare, int threads = 1, int sharedFrom = SharedFrom)
     {
         var work = new Workers(threads);
-        if (work.Ranges(vertices.Length) > 1) return WeldShared(vertices, posIndices, mayShare, work, threads);
+        if (work.Ranges(vertices.Length) > 1 && vertices.Length >= sharedFrom) return WeldShared(vertices, posIndices, mayShare, work, threads);
         int count = Index(vertices, posIndices);
         return mayShare && count == vertices.Length ? vertices : Gather(vertices, posIndices, count);
     }

@@ -153,6 +153,11 @@ public sealed class TopologyTests
         Assert.Equal(one.faces.faceStart, four.faces.faceStart);
         Assert.Equal(one.faces.submeshStart, four.faces.submeshStart);
         Assert.Equal(one.faces.uniformSize, four.faces.uniformSize);
+        // Meshes this small weld on one thread; the weld the threads share must agree all the same.
+        var shared = new int[one.posIndices.Length];
+        var sharedPositions = Welding.Weld(Make().vertices, shared, mayShare: false, threads: 4, sharedFrom: 0);
+        Assert.Equal(one.posIndices, shared);
+        Fixtures.AssertSameList(one.positions, sharedPositions, "positions of the shared weld");
 
         var t1 = Topology.Build(one.faces, one.posIndices, one.positions!.Length, threads: 1);
         var t4 = Topology.Build(four.faces, four.posIndices, four.positions!.Length, threads: 4);
