@@ -130,7 +130,13 @@ internal static class Crew
 
     private static Job? s_job;
     private static readonly SemaphoreSlim s_wake = new(0);
-    private static int s_helpers;
+    private static int s_helpers, s_sleeping;
+
+    /// <summary>
+    /// How long a helper watches for the next job before it sleeps: the loops of one task follow each
+    /// other within microseconds, and waking a sleeping thread costs tens of them.
+    /// </summary>
+    private static readonly long s_watchTicks = System.Diagnostics.Stopwatch.Frequency / 5000;
     private static readonly Lock s_grow = new();
 
     /// <summary>Runs the job on the caller's thread and up to <paramref name="threads"/> - 1 helpers.</summary>
@@ -141,7 +147,9 @@ internal static class Crew
         Grow(helpers);
         job.seats = helpers;
         Volatile.Write(ref s_job, job);
-        s_wake.Release(helpers);
+        // Helpers watching take the job on their own; only sleeping ones need waking.
+        int wake = Math.Min(helpers, Volatile.Read(ref s_sleeping));
+        if (wake > 0) s_wake.Release(wake);
         job.Work();
         // Ranges other threads took may still run.
         var spin = new SpinWait();
@@ -163,12 +171,36 @@ internal static class Crew
 
     private static void Help()
     {
+        Job? last = null;
         while (true)
         {
-            s_wake.Wait();
-            // A wake-up may arrive after its job is done; the latest job is the one worth joining.
-            var job = Volatile.Read(ref s_job);
-            if (job is not null && Interlocked.Decrement(ref job.seats) >= 0) job.Work();
+            var job = Watch(last);
+            if (job is null)
+            {
+                // The last job holds its loop's arrays; a sleeping helper must not keep them.
+                last = null;
+                Interlocked.Increment(ref s_sleeping);
+                s_wake.Wait();
+                Interlocked.Decrement(ref s_sleeping);
+                // A wake-up may arrive after its job is done; the latest job is the one worth joining.
+                job = Volatile.Read(ref s_job);
+            }
+            if (job is not null && job != last && Interlocked.Decrement(ref job.seats) >= 0) job.Work();
+            last = job;
         }
+    }
+
+    /// <summary>A job other than <paramref name="last"/> posted within the watch time, or null.</summary>
+    private static Job? Watch(Job? last)
+    {
+        long until = System.Diagnostics.Stopwatch.GetTimestamp() + s_watchTicks;
+        do
+        {
+            var job = Volatile.Read(ref s_job);
+            if (job is not null && job != last) return job;
+            Thread.SpinWait(16);
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < until);
+        return null;
     }
 }
