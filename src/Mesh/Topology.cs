@@ -512,19 +512,42 @@ internal sealed class Topology : IDisposable
         var counts = vertexEdgeStart.AsSpan(0, vertexCount);
         for (int k = 0; k + 3 < corners.Length; k += 4)
         {
-            int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-            if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-                || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+            if (!QuadEdge(corners, k, vertexCount, edgeEnd))
             {
                 counts.Clear();
                 return false;
             }
-            (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
-            counts[v0]++;
-            counts[v1]++;
-            counts[v2]++;
-            counts[v3]++;
+            counts[corners[k]]++;
+            counts[corners[k + 1]]++;
+            counts[corners[k + 2]]++;
+            counts[corners[k + 3]]++;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the second vertices of the edges of the quad at corner <paramref name="k"/>; false when the quad
+    /// names a vertex out of range or twice.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool QuadEdge(int[] corners, int k, int vertexCount, int[] edgeEnd)
+    {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var quad = Vector128.Create<int>(corners.AsSpan(k, 4));
+            var ends = Vector128.Shuffle(quad, Vector128.Create(1, 2, 3, 0));
+            // Out of range, or equal to the next or the opposite corner: every pair of the four.
+            var bad = Vector128.GreaterThanOrEqual(quad.AsUInt32(), Vector128.Create((uint)vertexCount)).AsInt32()
+                | Vector128.Equals(quad, ends) | Vector128.Equals(quad, Vector128.Shuffle(quad, Vector128.Create(2, 3, 0, 1)));
+            if (bad != Vector128<int>.Zero) return false;
+            ends.CopyTo(edgeEnd.AsSpan(k, 4));
+            return true;
+        }
+        int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
+        if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
+            || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+            return false;
+        (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
         return true;
     }
 
@@ -555,14 +578,9 @@ internal sealed class Topology : IDisposable
         {
             for (int k = 4 * from; k < 4 * to; k += 4)
             {
-                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
-                {
-                    failed[range] = true;
-                    return;
-                }
-                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+                if (QuadEdge(corners, k, vertexCount, edgeEnd)) continue;
+                failed[range] = true;
+                return;
             }
         });
         return !failed.Contains(true);
