@@ -204,6 +204,28 @@ public sealed class TopologyTests
         Assert.True(fourEdged > 1000, $"{fourEdged} vertices with four edges");
     }
 
+    // A quad that names a vertex past the last stops the build with the corner named, whether one thread
+    // walks the quads or several share them; one that names a vertex twice is walked face by face instead.
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(128, 1)]
+    [InlineData(128, 4)]
+    public void Build_QuadNamesAVertexOutOfRange_Throws(int cells, int threads)
+    {
+        var data = MeshData.FromTriangles(MeshShapes.Grid(cells), copyChannels: false);
+        int n = data.posIndices.Length;
+        var corners = (int[])data.faces.corners.Clone();
+        corners[^2] = corners[^1];
+        var twice = new FaceSet(data.faces.submeshStart, data.faces.faceStart, corners, 4);
+        Assert.False(Topology.Build(twice, data.posIndices, n, threads: threads).derivable);
+
+        corners = (int[])data.faces.corners.Clone();
+        corners[^1] = n;
+        var outside = new FaceSet(data.faces.submeshStart, data.faces.faceStart, corners, 4);
+        var e = Assert.Throws<IndexOutOfRangeException>(() => Topology.Build(outside, data.posIndices, n, threads: threads));
+        Assert.Equal($"face corner {corners.Length - 1} names vertex {n} of {n}", e.Message);
+    }
+
     [Fact]
     public void InitHelpers_RunAgain_RebuildsFromTheCurrentFaces()
     {
