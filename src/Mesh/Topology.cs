@@ -200,6 +200,9 @@ internal sealed class Topology : IDisposable
                 ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, work)
                 : quads && oneToOne
                 ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, work)
+                : quads
+                ? PairQuadsAtPositions(corners, posIndices, positionCount, edgeEnd, neighbor,
+                    vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work)
                 : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
                     vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work);
         }
@@ -381,9 +384,6 @@ internal sealed class Topology : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool PairQuadVertex4(int[] corners, int[] neighbor, int[] vertexEdgeIds, int a, int j0)
     {
-        var turn1 = Vector128.Create(1, 2, 3, 0);
-        var turn2 = Vector128.Create(2, 3, 0, 1);
-        var turn3 = Vector128.Create(3, 0, 1, 2);
         var three = Vector128.Create(3);
         var ids = Vector128.Create(vertexEdgeIds[j0], vertexEdgeIds[j0 + 1], vertexEdgeIds[j0 + 2], vertexEdgeIds[j0 + 3]);
         var quad = ids & ~three;
@@ -391,6 +391,20 @@ internal sealed class Topology : IDisposable
         var prev = quad | ((ids + three) & three);
         var ends = Vector128.Create(corners[next.GetElement(0)], corners[next.GetElement(1)], corners[next.GetElement(2)], corners[next.GetElement(3)]);
         var starts = Vector128.Create(corners[prev.GetElement(0)], corners[prev.GetElement(1)], corners[prev.GetElement(2)], corners[prev.GetElement(3)]);
+        return PairFour(neighbor, a, ids, prev, ends, starts);
+    }
+
+    /// <summary>
+    /// The rule for the four edges <paramref name="ids"/> that start at <paramref name="a"/>: where each runs to
+    /// (<paramref name="ends"/>), the edge before each (<paramref name="prev"/>), which ends at a, and where
+    /// that one starts (<paramref name="starts"/>). False when the result cannot take its adjacency from this one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PairFour(int[] neighbor, int a, Vector128<int> ids, Vector128<int> prev, Vector128<int> ends, Vector128<int> starts)
+    {
+        var turn1 = Vector128.Create(1, 2, 3, 0);
+        var turn2 = Vector128.Create(2, 3, 0, 1);
+        var turn3 = Vector128.Create(3, 0, 1, 2);
         // Another edge from a to the same end, and the edges back (each match -1, so their sum is minus the count).
         var twin = Vector128.Equals(ends, Vector128.Shuffle(ends, turn1)) | Vector128.Equals(ends, Vector128.Shuffle(ends, turn2))
             | Vector128.Equals(ends, Vector128.Shuffle(ends, turn3));
@@ -408,6 +422,127 @@ internal sealed class Topology : IDisposable
         // Not derivable: an edge across one of its own quad, or one that ends where it starts.
         var own = paired & Vector128.Equals(Vector128.ShiftRightArithmetic(back, 2), Vector128.ShiftRightArithmetic(ids, 2));
         return (own | Vector128.Equals(ends, Vector128.Create(a))) == Vector128<int>.Zero;
+    }
+
+    /// <summary>
+    /// <see cref="PairQuadsAtVertices"/> where positions may have several vertices (seams): the edges that
+    /// start at a position are those of its vertices, and the edges that end there are the edges before
+    /// them, so the rule is decided at each position alone, with where edges run taken as positions. Each
+    /// position writes only the edges that start at it.
+    /// </summary>
+    private static bool PairQuadsAtPositions(int[] corners, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, Workers work)
+    {
+        int ranges = work.Ranges(positionCount);
+        var underived = new bool[ranges];
+        work.ForRanges(positionCount, ranges, (range, from, to) => underived[range] = !PairQuadPositionRange(
+            corners, posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, from, to));
+        return !underived.Contains(true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool PairQuadPositionRange(int[] corners, int[] posIndices, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, int from, int to)
+    {
+        const int Small = 16;
+        bool derivable = true;
+        // Per edge at the position: its id, where it runs to, the edge before it and where that one starts.
+        Span<int> ids = stackalloc int[Small];
+        Span<int> ends = stackalloc int[Small];
+        Span<int> prevs = stackalloc int[Small];
+        Span<int> starts = stackalloc int[Small];
+        for (int a = from; a < to; a++)
+        {
+            int d = 0;
+            for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
+            {
+                int w = positionVertexIds[i];
+                for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++, d++)
+                    if (d < Small) ids[d] = vertexEdgeIds[j];
+            }
+            if (d > Small)
+            {
+                PairManyAtPosition(posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, a, ref derivable);
+                continue;
+            }
+            if (d == 4 && Vector128.IsHardwareAccelerated)
+            {
+                // Built from the ids one by one: a vector read back from four single writes stalls.
+                var three = Vector128.Create(3);
+                var edges = Vector128.Create(ids[0], ids[1], ids[2], ids[3]);
+                var quad = edges & ~three;
+                var next = quad | ((edges + Vector128<int>.One) & three);
+                var prev = quad | ((edges + three) & three);
+                var ends4 = Vector128.Create(posIndices[corners[next.GetElement(0)]], posIndices[corners[next.GetElement(1)]],
+                    posIndices[corners[next.GetElement(2)]], posIndices[corners[next.GetElement(3)]]);
+                var starts4 = Vector128.Create(posIndices[corners[prev.GetElement(0)]], posIndices[corners[prev.GetElement(1)]],
+                    posIndices[corners[prev.GetElement(2)]], posIndices[corners[prev.GetElement(3)]]);
+                derivable &= PairFour(neighbor, a, edges, prev, ends4, starts4);
+                continue;
+            }
+            for (int k = 0; k < d; k++)
+            {
+                int e = ids[k], q = e & ~3, prev = q | ((e + 3) & 3);
+                ends[k] = posIndices[corners[q | ((e + 1) & 3)]];
+                prevs[k] = prev;
+                starts[k] = posIndices[corners[prev]];
+            }
+            for (int k = 0; k < d; k++)
+            {
+                int b = ends[k];
+                int same = 0, backCount = 0, back = -1;
+                for (int m = 0; m < d; m++)
+                {
+                    if (ends[m] == b) same++;
+                    if (starts[m] == b)
+                    {
+                        backCount++;
+                        back = prevs[m];
+                    }
+                }
+                derivable &= a != b;
+                derivable &= PairQuad(neighbor, ids[k], back, same == 1 && backCount == 1);
+            }
+        }
+        return derivable;
+    }
+
+    /// <summary>
+    /// The rule at a position with many edges: each edge counts its twins among the position's edges and
+    /// searches the edges of its far position for the way back.
+    /// </summary>
+    private static void PairManyAtPosition(int[] posIndices, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds,
+        int[] positionVertexStart, int[] positionVertexIds, int a, ref bool derivable)
+    {
+        for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
+        {
+            int w = positionVertexIds[i];
+            for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
+            {
+                int e = vertexEdgeIds[j];
+                int b = posIndices[edgeEnd[e]];
+                int same = 0, backCount = 0, back = -1;
+                for (int i2 = positionVertexStart[a]; i2 < iEnd; i2++)
+                {
+                    int w2 = positionVertexIds[i2];
+                    for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
+                        if (posIndices[edgeEnd[vertexEdgeIds[j2]]] == b) same++;
+                }
+                for (int i2 = positionVertexStart[b], i2End = positionVertexStart[b + 1]; i2 < i2End; i2++)
+                {
+                    int w2 = positionVertexIds[i2];
+                    for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
+                    {
+                        int e2 = vertexEdgeIds[j2];
+                        if (posIndices[edgeEnd[e2]] != a) continue;
+                        backCount++;
+                        back = e2;
+                    }
+                }
+                derivable &= a != b;
+                derivable &= PairQuad(neighbor, e, back, same == 1 && backCount == 1);
+            }
+        }
     }
 
     /// <summary>Writes a quad edge's neighbour; false when it lies across an edge of its own quad.</summary>

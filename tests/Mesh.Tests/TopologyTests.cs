@@ -178,30 +178,36 @@ public sealed class TopologyTests
         Assert.Equal(s1.submeshes, s4.submeshes);
     }
 
-    // Quads that repeat no vertex, one vertex per position: the pairing at each vertex (four edges at once
-    // where a vertex has four) must find what the search over positions finds, on soups of quads over few
-    // vertices, where an edge runs twice one way, or once each way, and three faces share an edge.
-    [Fact]
-    public void QuadsWithoutSeams_PairAsTheSearchOverPositionsDoes()
+    // Quads that repeat no vertex: the pairing at each vertex (no seams) or at each position (seams), four
+    // edges at once where there are four, must find what the search over all faces finds, on soups of
+    // quads over few vertices, where an edge runs twice one way, or once each way, and three faces share
+    // an edge, and with seams where two vertices of a quad may share a position.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quads_PairAsTheSearchOverAllFacesDoes(bool seams)
     {
         var rng = new Random(11);
         int fourEdged = 0;
         for (int round = 0; round < 3000; round++)
         {
             int n = rng.Next(4, 9);
-            var corners = Enumerable.Range(0, rng.Next(1, 7))
+            // With seams, enough quads that some position has more edges than are compared at once.
+            var corners = Enumerable.Range(0, rng.Next(1, seams ? 12 : 7))
                 .SelectMany(_ => Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(4).ToArray()).ToArray();
             int quads = corners.Length / 4;
-            var faces = new FaceSet([0, quads], Enumerable.Range(0, quads + 1).Select(f => 4 * f).ToArray(), corners, 4);
-            var identity = Enumerable.Range(0, n).ToArray();
-            var atVertices = Topology.Build(faces, identity, n);
-            // A spare position: the vertices are no longer the positions, so the general search runs.
-            var searched = Topology.Build(faces, identity, n + 1);
-            Assert.Equal(searched.neighbor, atVertices.neighbor);
-            Assert.Equal(searched.derivable, atVertices.derivable);
-            fourEdged += Enumerable.Range(0, n).Count(v => atVertices.vertexEdgeStart[v + 1] - atVertices.vertexEdgeStart[v] == 4);
+            var faceStart = Enumerable.Range(0, quads + 1).Select(f => 4 * f).ToArray();
+            int positionCount = seams ? rng.Next(2, n + 1) : n;
+            var posIndices = seams ? Enumerable.Range(0, n).Select(v => v < positionCount ? v : rng.Next(positionCount)).ToArray() : Enumerable.Range(0, n).ToArray();
+            var paired = Topology.Build(new FaceSet([0, quads], faceStart, corners, 4), posIndices, positionCount);
+            // Faces not marked as all quads take the search over all faces.
+            var searched = Topology.Build(new FaceSet([0, quads], faceStart, corners), posIndices, positionCount);
+            Assert.Equal(searched.neighbor, paired.neighbor);
+            Assert.Equal(searched.derivable, paired.derivable);
+            fourEdged += Enumerable.Range(0, positionCount).Count(p => Enumerable.Range(0, n)
+                .Where(v => posIndices[v] == p).Sum(v => paired.vertexEdgeStart[v + 1] - paired.vertexEdgeStart[v]) == 4);
         }
-        Assert.True(fourEdged > 1000, $"{fourEdged} vertices with four edges");
+        Assert.True(fourEdged > 1000, $"{fourEdged} positions with four edges");
     }
 
     // A quad that names a vertex past the last stops the build with the corner named, whether one thread
