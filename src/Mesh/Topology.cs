@@ -737,9 +737,13 @@ internal sealed class Topology : IDisposable
             mine.Clear();
             for (int i = from; i < to; i++) mine[keys[i]]++;
         });
-        // Per key: each range's place among the key's items, and the key's count.
-        work.For(keyCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        // Per key: each range's place among the key's items, and within each block of keys the running
+        // sum of their counts, which the totals of the blocks before then complete.
+        int blocks = work.Ranges(keyCount);
+        var blockStart = new int[blocks + 1];
+        work.ForRanges(keyCount, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (block, a, b) =>
         {
+            int total = 0;
             for (int key = a; key < b; key++)
             {
                 int before = 0;
@@ -750,11 +754,20 @@ internal sealed class Topology : IDisposable
                     counts[i] = before;
                     before += c;
                 }
-                start[key + 1] = before;
+                start[key + 1] = total += before;
             }
+            blockStart[block + 1] = total;
         });
+        for (int block = 0; block < blocks; block++) blockStart[block + 1] += blockStart[block];
         start[0] = 0;
-        for (int key = 1; key <= keyCount; key++) start[key] += start[key - 1];
+        if (blocks > 1)
+        {
+            work.ForRanges(keyCount, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (block, a, b) =>
+            {
+                int before = blockStart[block];
+                for (int key = a; key < b; key++) start[key + 1] += before;
+            });
+        }
         work.ForRanges(count, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
         {
             var mine = counts.AsSpan(range * keyCount, keyCount);
