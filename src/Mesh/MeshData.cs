@@ -70,7 +70,28 @@ internal sealed class MeshData
         var vertices = mesh.vertices;
         d.posIndices = GC.AllocateUninitializedArray<int>(vertices.Length);
         // Distinct vertices are the positions themselves; shared only where the mesh's arrays may be.
-        d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels, threads);
+        // The weld and the pairing read different arrays: with threads to spare the pairing runs beside the weld.
+        var work = new Workers(threads);
+        if (threads > 1 && work.Ranges(vertices.Length) > 1)
+        {
+            try
+            {
+                work.ForRanges(2, 2, (part, _, _) =>
+                {
+                    if (part == 0) d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels, threads);
+                    else d.faces = FacesFromTriangles(mesh, threads);
+                });
+            }
+            catch (AggregateException e) when (e.InnerExceptions.Count == 1)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]);
+            }
+        }
+        else
+        {
+            d.positions = Welding.Weld(vertices, d.posIndices, mayShare: !copyChannels, threads);
+            d.faces = FacesFromTriangles(mesh, threads);
+        }
         if (d.content.HasNormal()) d.normals = copyChannels ? (Vector3[])mesh.normals.Clone() : mesh.normals;
         if (d.content.HasTangent())
         {
@@ -82,7 +103,6 @@ internal sealed class MeshData
         for (int ch = 0; ch < 4; ch++)
             if ((d.content & UvFlag(ch)) != 0)
                 d.uvs[ch] = copyChannels ? (Vector2[])mesh.uvs[ch].Clone() : mesh.uvs[ch];
-        d.faces = FacesFromTriangles(mesh, threads);
         return d;
     }
 
@@ -314,10 +334,15 @@ internal sealed class MeshData
         var result = pooled ? ArrayPool<Vector3>.Shared.Rent(positionCount) : GC.AllocateUninitializedArray<Vector3>(positionCount);
         new Workers(threads).For(positionCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (from, to) =>
         {
+            var start = t.positionVertexStart;
+            var ids = t.positionVertexIds;
             for (int p = from; p < to; p++)
             {
-                int i0 = t.positionVertexStart[p], i1 = t.positionVertexStart[p + 1];
-                result[p] = AveragedNormal(src, t.positionVertexIds.AsSpan(i0, i1 - i0));
+                int i0 = start[p], i1 = start[p + 1];
+                // A position with one vertex, the common case: the average's arithmetic for one normal.
+                result[p] = i1 - i0 == 1
+                    ? VectorMath.Normalized((Vector3.Zero + src[ids[i0]]) / 1f)
+                    : AveragedNormal(src, ids.AsSpan(i0, i1 - i0));
             }
         });
         normals = result;

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace MeshTopology;
 
@@ -104,25 +105,11 @@ internal sealed class Topology : IDisposable
             vertexEdgeIds = Take(cornerCount, false);
             SortByKey(corners, cornerCount, vertexCount, vertexEdgeStart, vertexEdgeIds, work);
         }
-        else if (quads)
+        else if (quads && QuadEdges(corners, vertexCount, edgeEnd, vertexEdgeStart))
         {
             walked = true;
-            for (int k = 0; k < cornerCount; k += 4)
-            {
-                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
-                {
-                    walked = false;
-                    vertexEdgeStart.AsSpan(0, vertexCount + 1).Clear();
-                    break;
-                }
-                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
-                vertexEdgeStart[v0 + 1]++;
-                vertexEdgeStart[v1 + 1]++;
-                vertexEdgeStart[v2 + 1]++;
-                vertexEdgeStart[v3 + 1]++;
-            }
+            vertexEdgeIds = Take(cornerCount, false);
+            GroupCounted(corners, vertexCount, vertexEdgeStart, vertexEdgeIds);
         }
         for (int f = 0; f < faceCount && !walked; f++)
         {
@@ -140,7 +127,7 @@ internal sealed class Topology : IDisposable
         }
         if (vertexEdgeIds is not null)
         {
-            // Sorted among the threads above.
+            // Grouped with the quad walk above.
         }
         else if (repeats)
         {
@@ -213,6 +200,9 @@ internal sealed class Topology : IDisposable
                 ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, work)
                 : quads && oneToOne
                 ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, work)
+                : quads
+                ? PairQuadsAtPositions(corners, posIndices, positionCount, edgeEnd, neighbor,
+                    vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work)
                 : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
                     vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work);
         }
@@ -326,6 +316,11 @@ internal sealed class Topology : IDisposable
         for (int a = from; a < to; a++)
         {
             int j0 = vertexEdgeStart[a], d = vertexEdgeStart[a + 1] - j0;
+            if (d == 4 && Vector128.IsHardwareAccelerated)
+            {
+                derivable &= PairQuadVertex4(corners, neighbor, vertexEdgeIds, a, j0);
+                continue;
+            }
             if (d <= Small)
             {
                 for (int k = 0; k < d; k++)
@@ -377,6 +372,177 @@ internal sealed class Topology : IDisposable
             }
         }
         return derivable;
+    }
+
+    /// <summary>
+    /// The pairing of <see cref="PairQuadRange"/> at a vertex with four edges, the common case, all four at
+    /// once: where each edge runs to (E) and where the edge before it starts (S) sit in one vector each, and
+    /// each count of the rule compares E with the other lanes of E or S, taken by turning the vectors round.
+    /// In a quad that repeats no vertex the next corner ends an edge and the previous one starts the edge
+    /// before, which ends at the vertex.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PairQuadVertex4(int[] corners, int[] neighbor, int[] vertexEdgeIds, int a, int j0)
+    {
+        var three = Vector128.Create(3);
+        var ids = Vector128.Create(vertexEdgeIds[j0], vertexEdgeIds[j0 + 1], vertexEdgeIds[j0 + 2], vertexEdgeIds[j0 + 3]);
+        var quad = ids & ~three;
+        var next = quad | ((ids + Vector128<int>.One) & three);
+        var prev = quad | ((ids + three) & three);
+        var ends = Vector128.Create(corners[next.GetElement(0)], corners[next.GetElement(1)], corners[next.GetElement(2)], corners[next.GetElement(3)]);
+        var starts = Vector128.Create(corners[prev.GetElement(0)], corners[prev.GetElement(1)], corners[prev.GetElement(2)], corners[prev.GetElement(3)]);
+        return PairFour(neighbor, a, ids, prev, ends, starts);
+    }
+
+    /// <summary>
+    /// The rule for the four edges <paramref name="ids"/> that start at <paramref name="a"/>: where each runs to
+    /// (<paramref name="ends"/>), the edge before each (<paramref name="prev"/>), which ends at a, and where
+    /// that one starts (<paramref name="starts"/>). False when the result cannot take its adjacency from this one.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PairFour(int[] neighbor, int a, Vector128<int> ids, Vector128<int> prev, Vector128<int> ends, Vector128<int> starts)
+    {
+        var turn1 = Vector128.Create(1, 2, 3, 0);
+        var turn2 = Vector128.Create(2, 3, 0, 1);
+        var turn3 = Vector128.Create(3, 0, 1, 2);
+        // Another edge from a to the same end, and the edges back (each match -1, so their sum is minus the count).
+        var twin = Vector128.Equals(ends, Vector128.Shuffle(ends, turn1)) | Vector128.Equals(ends, Vector128.Shuffle(ends, turn2))
+            | Vector128.Equals(ends, Vector128.Shuffle(ends, turn3));
+        var m0 = Vector128.Equals(ends, starts);
+        var m1 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn1));
+        var m2 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn2));
+        var m3 = Vector128.Equals(ends, Vector128.Shuffle(starts, turn3));
+        var back = (m0 & prev) | (m1 & Vector128.Shuffle(prev, turn1)) | (m2 & Vector128.Shuffle(prev, turn2)) | (m3 & Vector128.Shuffle(prev, turn3));
+        var paired = Vector128.Equals(m0 + m1 + m2 + m3, Vector128<int>.AllBitsSet) & ~twin & ~Vector128.Equals(back, ids);
+        var result = Vector128.ConditionalSelect(paired, back, Vector128<int>.AllBitsSet);
+        neighbor[ids.GetElement(0)] = result.GetElement(0);
+        neighbor[ids.GetElement(1)] = result.GetElement(1);
+        neighbor[ids.GetElement(2)] = result.GetElement(2);
+        neighbor[ids.GetElement(3)] = result.GetElement(3);
+        // Not derivable: an edge across one of its own quad, or one that ends where it starts.
+        var own = paired & Vector128.Equals(Vector128.ShiftRightArithmetic(back, 2), Vector128.ShiftRightArithmetic(ids, 2));
+        return (own | Vector128.Equals(ends, Vector128.Create(a))) == Vector128<int>.Zero;
+    }
+
+    /// <summary>
+    /// <see cref="PairQuadsAtVertices"/> where positions may have several vertices (seams): the edges that
+    /// start at a position are those of its vertices, and the edges that end there are the edges before
+    /// them, so the rule is decided at each position alone, with where edges run taken as positions. Each
+    /// position writes only the edges that start at it.
+    /// </summary>
+    private static bool PairQuadsAtPositions(int[] corners, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, Workers work)
+    {
+        int ranges = work.Ranges(positionCount);
+        var underived = new bool[ranges];
+        work.ForRanges(positionCount, ranges, (range, from, to) => underived[range] = !PairQuadPositionRange(
+            corners, posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, from, to));
+        return !underived.Contains(true);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool PairQuadPositionRange(int[] corners, int[] posIndices, int[] edgeEnd, int[] neighbor,
+        int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, int from, int to)
+    {
+        const int Small = 16;
+        bool derivable = true;
+        // Per edge at the position: its id, where it runs to, the edge before it and where that one starts.
+        Span<int> ids = stackalloc int[Small];
+        Span<int> ends = stackalloc int[Small];
+        Span<int> prevs = stackalloc int[Small];
+        Span<int> starts = stackalloc int[Small];
+        for (int a = from; a < to; a++)
+        {
+            int d = 0;
+            for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
+            {
+                int w = positionVertexIds[i];
+                for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++, d++)
+                    if (d < Small) ids[d] = vertexEdgeIds[j];
+            }
+            if (d > Small)
+            {
+                PairManyAtPosition(posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, a, ref derivable);
+                continue;
+            }
+            if (d == 4 && Vector128.IsHardwareAccelerated)
+            {
+                // Built from the ids one by one: a vector read back from four single writes stalls.
+                var three = Vector128.Create(3);
+                var edges = Vector128.Create(ids[0], ids[1], ids[2], ids[3]);
+                var quad = edges & ~three;
+                var next = quad | ((edges + Vector128<int>.One) & three);
+                var prev = quad | ((edges + three) & three);
+                var ends4 = Vector128.Create(posIndices[corners[next.GetElement(0)]], posIndices[corners[next.GetElement(1)]],
+                    posIndices[corners[next.GetElement(2)]], posIndices[corners[next.GetElement(3)]]);
+                var starts4 = Vector128.Create(posIndices[corners[prev.GetElement(0)]], posIndices[corners[prev.GetElement(1)]],
+                    posIndices[corners[prev.GetElement(2)]], posIndices[corners[prev.GetElement(3)]]);
+                derivable &= PairFour(neighbor, a, edges, prev, ends4, starts4);
+                continue;
+            }
+            for (int k = 0; k < d; k++)
+            {
+                int e = ids[k], q = e & ~3, prev = q | ((e + 3) & 3);
+                ends[k] = posIndices[corners[q | ((e + 1) & 3)]];
+                prevs[k] = prev;
+                starts[k] = posIndices[corners[prev]];
+            }
+            for (int k = 0; k < d; k++)
+            {
+                int b = ends[k];
+                int same = 0, backCount = 0, back = -1;
+                for (int m = 0; m < d; m++)
+                {
+                    if (ends[m] == b) same++;
+                    if (starts[m] == b)
+                    {
+                        backCount++;
+                        back = prevs[m];
+                    }
+                }
+                derivable &= a != b;
+                derivable &= PairQuad(neighbor, ids[k], back, same == 1 && backCount == 1);
+            }
+        }
+        return derivable;
+    }
+
+    /// <summary>
+    /// The rule at a position with many edges: each edge counts its twins among the position's edges and
+    /// searches the edges of its far position for the way back.
+    /// </summary>
+    private static void PairManyAtPosition(int[] posIndices, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds,
+        int[] positionVertexStart, int[] positionVertexIds, int a, ref bool derivable)
+    {
+        for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
+        {
+            int w = positionVertexIds[i];
+            for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
+            {
+                int e = vertexEdgeIds[j];
+                int b = posIndices[edgeEnd[e]];
+                int same = 0, backCount = 0, back = -1;
+                for (int i2 = positionVertexStart[a]; i2 < iEnd; i2++)
+                {
+                    int w2 = positionVertexIds[i2];
+                    for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
+                        if (posIndices[edgeEnd[vertexEdgeIds[j2]]] == b) same++;
+                }
+                for (int i2 = positionVertexStart[b], i2End = positionVertexStart[b + 1]; i2 < i2End; i2++)
+                {
+                    int w2 = positionVertexIds[i2];
+                    for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
+                    {
+                        int e2 = vertexEdgeIds[j2];
+                        if (posIndices[edgeEnd[e2]] != a) continue;
+                        backCount++;
+                        back = e2;
+                    }
+                }
+                derivable &= a != b;
+                derivable &= PairQuad(neighbor, e, back, same == 1 && backCount == 1);
+            }
+        }
     }
 
     /// <summary>Writes a quad edge's neighbour; false when it lies across an edge of its own quad.</summary>
@@ -471,6 +637,70 @@ internal sealed class Topology : IDisposable
     }
 
     /// <summary>
+    /// The quad walk on one thread: every edge's second vertex, and at [v] of <paramref name="vertexEdgeStart"/>
+    /// the number of edges that start at vertex v. False, with the counts cleared, when some quad names a
+    /// vertex out of range or twice; the walk one face at a time then follows.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool QuadEdges(int[] corners, int vertexCount, int[] edgeEnd, int[] vertexEdgeStart)
+    {
+        var counts = vertexEdgeStart.AsSpan(0, vertexCount);
+        for (int k = 0; k + 3 < corners.Length; k += 4)
+        {
+            if (!QuadEdge(corners, k, vertexCount, edgeEnd))
+            {
+                counts.Clear();
+                return false;
+            }
+            counts[corners[k]]++;
+            counts[corners[k + 1]]++;
+            counts[corners[k + 2]]++;
+            counts[corners[k + 3]]++;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the second vertices of the edges of the quad at corner <paramref name="k"/>; false when the quad
+    /// names a vertex out of range or twice.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool QuadEdge(int[] corners, int k, int vertexCount, int[] edgeEnd)
+    {
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var quad = Vector128.Create<int>(corners.AsSpan(k, 4));
+            var ends = Vector128.Shuffle(quad, Vector128.Create(1, 2, 3, 0));
+            // Out of range, or equal to the next or the opposite corner: every pair of the four.
+            var bad = Vector128.GreaterThanOrEqual(quad.AsUInt32(), Vector128.Create((uint)vertexCount)).AsInt32()
+                | Vector128.Equals(quad, ends) | Vector128.Equals(quad, Vector128.Shuffle(quad, Vector128.Create(2, 3, 0, 1)));
+            if (bad != Vector128<int>.Zero) return false;
+            ends.CopyTo(edgeEnd.AsSpan(k, 4));
+            return true;
+        }
+        int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
+        if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
+            || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
+            return false;
+        (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+        return true;
+    }
+
+    /// <summary>
+    /// The counting sort of the corners by vertex, from the counts <see cref="QuadEdges"/> leaves: running
+    /// sums make every count the end of its vertex's group, and the corners, placed from the last, move
+    /// each end back to its group's start, ascending within the group.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void GroupCounted(int[] corners, int vertexCount, int[] start, int[] ids)
+    {
+        int total = 0;
+        for (int v = 0; v < vertexCount; v++) start[v] = total += start[v];
+        start[vertexCount] = total;
+        for (int k = corners.Length - 1; k >= 0; k--) ids[--start[corners[k]]] = k;
+    }
+
+    /// <summary>
     /// The quad walk shared among threads: every edge's second vertex. False, with nothing else to rely
     /// on, when some quad names a vertex out of range or twice; the walk one face at a time then follows.
     /// </summary>
@@ -483,14 +713,9 @@ internal sealed class Topology : IDisposable
         {
             for (int k = 4 * from; k < 4 * to; k += 4)
             {
-                int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-                if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-                    || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
-                {
-                    failed[range] = true;
-                    return;
-                }
-                (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
+                if (QuadEdge(corners, k, vertexCount, edgeEnd)) continue;
+                failed[range] = true;
+                return;
             }
         });
         return !failed.Contains(true);
@@ -512,9 +737,13 @@ internal sealed class Topology : IDisposable
             mine.Clear();
             for (int i = from; i < to; i++) mine[keys[i]]++;
         });
-        // Per key: each range's place among the key's items, and the key's count.
-        work.For(keyCount, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (a, b) =>
+        // Per key: each range's place among the key's items, and within each block of keys the running
+        // sum of their counts, which the totals of the blocks before then complete.
+        int blocks = work.Ranges(keyCount);
+        var blockStart = new int[blocks + 1];
+        work.ForRanges(keyCount, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (block, a, b) =>
         {
+            int total = 0;
             for (int key = a; key < b; key++)
             {
                 int before = 0;
@@ -525,11 +754,20 @@ internal sealed class Topology : IDisposable
                     counts[i] = before;
                     before += c;
                 }
-                start[key + 1] = before;
+                start[key + 1] = total += before;
             }
+            blockStart[block + 1] = total;
         });
+        for (int block = 0; block < blocks; block++) blockStart[block + 1] += blockStart[block];
         start[0] = 0;
-        for (int key = 1; key <= keyCount; key++) start[key] += start[key - 1];
+        if (blocks > 1)
+        {
+            work.ForRanges(keyCount, blocks, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (block, a, b) =>
+            {
+                int before = blockStart[block];
+                for (int key = a; key < b; key++) start[key + 1] += before;
+            });
+        }
         work.ForRanges(count, ranges, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (range, from, to) =>
         {
             var mine = counts.AsSpan(range * keyCount, keyCount);

@@ -18,13 +18,20 @@ internal static class Welding
     }
 
     /// <summary>
+    /// Vertices from which the weld is shared among threads: below, one table fits the caches and one
+    /// thread welds faster than the passes of the shared weld.
+    /// </summary>
+    public const int SharedFrom = 1 << 19;
+
+    /// <summary>
     /// <see cref="Weld(ReadOnlySpan{Vector3}, Span{int})"/> that gives back <paramref name="vertices"/> itself
     /// when no two of them are equal: the positions are then the vertices, in their order.
     /// </summary>
-    public static Vector3[] Weld(Vector3[] vertices, int[] posIndices, bool mayShare, int threads = 1)
+    /// <param name="sharedFrom">Vertices from which the threads share the weld.</param>
+    public static Vector3[] Weld(Vector3[] vertices, int[] posIndices, bool mayShare, int threads = 1, int sharedFrom = SharedFrom)
     {
         var work = new Workers(threads);
-        if (work.Ranges(vertices.Length) > 1) return WeldShared(vertices, posIndices, mayShare, work, threads);
+        if (work.Ranges(vertices.Length) > 1 && vertices.Length >= sharedFrom) return WeldShared(vertices, posIndices, mayShare, work, threads);
         int count = Index(vertices, posIndices);
         return mayShare && count == vertices.Length ? vertices : Gather(vertices, posIndices, count);
     }
@@ -92,12 +99,11 @@ internal static class Welding
         var tableStart = new int[parts + 1];
         for (int part = 0; part < parts; part++)
         {
-            int capacity = 16;
-            while (capacity < (partStart[part + 1] - partStart[part]) * 2) capacity <<= 1;
+            int capacity = Capacity(partStart[part + 1] - partStart[part]);
             tableStart[part + 1] = tableStart[part] + capacity;
         }
         var slots = ArrayPool<int>.Shared.Rent(tableStart[parts]);
-        Parallel.For(0, parts, new ParallelOptions { MaxDegreeOfParallelism = parts }, part =>
+        work.ForRanges(parts, parts, (part, _, _) =>
         {
             var table = slots.AsSpan(tableStart[part], tableStart[part + 1] - tableStart[part]);
             table.Clear();
@@ -142,6 +148,18 @@ internal static class Welding
         return positions;
     }
 
+    /// <summary>
+    /// Slots of a table for <paramref name="count"/> vertices, a power of two: at least four per vertex, as
+    /// the probes past taken slots, each a guess the processor misses and a vertex compared, cost more
+    /// than the larger table's extra cache misses.
+    /// </summary>
+    private static int Capacity(int count)
+    {
+        int capacity = 16;
+        while (capacity < count * 4L) capacity <<= 1;
+        return capacity;
+    }
+
     /// <summary>The part of the hash space a hash is in.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int Part(uint h, int parts) => (int)(((ulong)h * (uint)parts) >> 32);
@@ -184,8 +202,7 @@ internal static class Welding
     {
         int n = vertices.Length;
         int count = 0;
-        int capacity = 16;
-        while (capacity < n * 2) capacity <<= 1;
+        int capacity = Capacity(n);
         // Slots hold the first vertex at a position + 1; 0 is empty.
         var slots = ArrayPool<int>.Shared.Rent(capacity);
         slots.AsSpan(0, capacity).Clear();

@@ -153,6 +153,11 @@ public sealed class TopologyTests
         Assert.Equal(one.faces.faceStart, four.faces.faceStart);
         Assert.Equal(one.faces.submeshStart, four.faces.submeshStart);
         Assert.Equal(one.faces.uniformSize, four.faces.uniformSize);
+        // Meshes this small weld on one thread; the weld the threads share must agree all the same.
+        var shared = new int[one.posIndices.Length];
+        var sharedPositions = Welding.Weld(Make().vertices, shared, mayShare: false, threads: 4, sharedFrom: 0);
+        Assert.Equal(one.posIndices, shared);
+        Fixtures.AssertSameList(one.positions, sharedPositions, "positions of the shared weld");
 
         var t1 = Topology.Build(one.faces, one.posIndices, one.positions!.Length, threads: 1);
         var t4 = Topology.Build(four.faces, four.posIndices, four.positions!.Length, threads: 4);
@@ -171,6 +176,60 @@ public sealed class TopologyTests
         Fixtures.AssertSameList(s1.normals, s4.normals, "normals");
         Fixtures.AssertSameList(s1.uvs[0], s4.uvs[0], "uvs");
         Assert.Equal(s1.submeshes, s4.submeshes);
+    }
+
+    // Quads that repeat no vertex: the pairing at each vertex (no seams) or at each position (seams), four
+    // edges at once where there are four, must find what the search over all faces finds, on soups of
+    // quads over few vertices, where an edge runs twice one way, or once each way, and three faces share
+    // an edge, and with seams where two vertices of a quad may share a position.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Quads_PairAsTheSearchOverAllFacesDoes(bool seams)
+    {
+        var rng = new Random(11);
+        int fourEdged = 0;
+        for (int round = 0; round < 3000; round++)
+        {
+            int n = rng.Next(4, 9);
+            // With seams, enough quads that some position has more edges than are compared at once.
+            var corners = Enumerable.Range(0, rng.Next(1, seams ? 12 : 7))
+                .SelectMany(_ => Enumerable.Range(0, n).OrderBy(_ => rng.Next()).Take(4).ToArray()).ToArray();
+            int quads = corners.Length / 4;
+            var faceStart = Enumerable.Range(0, quads + 1).Select(f => 4 * f).ToArray();
+            int positionCount = seams ? rng.Next(2, n + 1) : n;
+            var posIndices = seams ? Enumerable.Range(0, n).Select(v => v < positionCount ? v : rng.Next(positionCount)).ToArray() : Enumerable.Range(0, n).ToArray();
+            var paired = Topology.Build(new FaceSet([0, quads], faceStart, corners, 4), posIndices, positionCount);
+            // Faces not marked as all quads take the search over all faces.
+            var searched = Topology.Build(new FaceSet([0, quads], faceStart, corners), posIndices, positionCount);
+            Assert.Equal(searched.neighbor, paired.neighbor);
+            Assert.Equal(searched.derivable, paired.derivable);
+            fourEdged += Enumerable.Range(0, positionCount).Count(p => Enumerable.Range(0, n)
+                .Where(v => posIndices[v] == p).Sum(v => paired.vertexEdgeStart[v + 1] - paired.vertexEdgeStart[v]) == 4);
+        }
+        Assert.True(fourEdged > 1000, $"{fourEdged} positions with four edges");
+    }
+
+    // A quad that names a vertex past the last stops the build with the corner named, whether one thread
+    // walks the quads or several share them; one that names a vertex twice is walked face by face instead.
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(128, 1)]
+    [InlineData(128, 4)]
+    public void Build_QuadNamesAVertexOutOfRange_Throws(int cells, int threads)
+    {
+        var data = MeshData.FromTriangles(MeshShapes.Grid(cells), copyChannels: false);
+        int n = data.posIndices.Length;
+        var corners = (int[])data.faces.corners.Clone();
+        corners[^2] = corners[^1];
+        var twice = new FaceSet(data.faces.submeshStart, data.faces.faceStart, corners, 4);
+        Assert.False(Topology.Build(twice, data.posIndices, n, threads: threads).derivable);
+
+        corners = (int[])data.faces.corners.Clone();
+        corners[^1] = n;
+        var outside = new FaceSet(data.faces.submeshStart, data.faces.faceStart, corners, 4);
+        var e = Assert.Throws<IndexOutOfRangeException>(() => Topology.Build(outside, data.posIndices, n, threads: threads));
+        Assert.Equal($"face corner {corners.Length - 1} names vertex {n} of {n}", e.Message);
     }
 
     [Fact]
