@@ -117,13 +117,17 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     /// <summary>The warning mark's red; the floor, the lane, the walls' pink and the sky are far from it.</summary>
     private static bool MarkRed(byte r, byte g, byte b) => r > 220 && g is > 40 and < 120 && b is > 30 and < 110;
 
-    /// <summary>Red pixels of the warning mark in the bottom tenth of the window, near its middle column.</summary>
+    /// <summary>
+    /// Pixels inside the warning mark's red dot in the bottom tenth of the window, near its middle column:
+    /// red themselves and 4 pixels away on every side. A red prop lying there is too small to count.
+    /// </summary>
     private static int RedAtTheBottom(Picture p)
     {
+        bool Red(int x, int y) => x >= 0 && y >= 0 && x < p.Width && y < p.Height && p[x, y] is var (r, g, b) && MarkRed(r, g, b);
         int n = 0;
         for (int y = p.Height * 9 / 10; y < p.Height; y++)
             for (int x = p.Width * 4 / 10; x < p.Width * 6 / 10; x++)
-                if (p[x, y] is var (r, g, b) && MarkRed(r, g, b)) n++;
+                if (Red(x, y) && Red(x - 4, y) && Red(x + 4, y) && Red(x, y - 4) && Red(x, y + 4)) n++;
         return n;
     }
 
@@ -156,7 +160,7 @@ public sealed class WideWindowTests(ITestOutputHelper output)
             output.WriteLine($"mark-red pixels at the bottom: {calm} before, {warned} with the rival behind, {paused} paused");
             Assert.True(calm < 20, $"{calm} red pixels at the bottom before any rival came near");
             // The dot alone is about 40 pixels across here.
-            Assert.True(warned > 600, $"only {warned} red pixels at the bottom with a swallowing rival close behind");
+            Assert.True(warned > 300, $"only {warned} red pixels at the bottom with a swallowing rival close behind");
             Assert.True(paused < 20, $"{paused} red pixels at the bottom under the pause overlay");
         }, new Dictionary<string, string> { ["GOBBLEROLL_DEV"] = "1" });
     }
