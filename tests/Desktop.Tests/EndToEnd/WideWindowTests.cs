@@ -203,8 +203,16 @@ public sealed class WideWindowTests(ITestOutputHelper output)
         game.Click(w / 2, h / 2);
         Assert.Equal("InGame", game.WaitForScreen(Soon, seen, null, "InGame"));
         Thread.Sleep(1500);
-        var run = game.Screenshot(Path.Combine(shots, "2-run.png"));
-        (top, bottom) = BallRows(run, 0.45f, 0.9f);
+        // A coin taken flies up out of the ball and may cover it for a moment: of three pictures a fifth
+        // of a second apart, the one where the most of the ball shows counts.
+        (top, bottom) = (0, -1);
+        for (int i = 0; i < 3; i++)
+        {
+            if (i > 0) Thread.Sleep(200);
+            var run = game.Screenshot(Path.Combine(shots, $"2-run-{i}.png"));
+            var rows = BallRows(run, 0.45f, 0.9f);
+            if (rows.Bottom - rows.Top > bottom - top) (top, bottom) = rows;
+        }
         share = (bottom - top + 1f) / h;
         middle = (top + bottom) / 2f / h;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run: ball rows {top}–{bottom}, {share:0.000} of the height, centre at {middle:0.000} from the top"));
