@@ -152,11 +152,7 @@ public sealed class GamePlayManager : TavoBehavior
         }
         LookAhead(false);
         wayMap = null;
-        if (mainVCAM?.wideFraming is { } framing)
-        {
-            framing.aimShift = Vector3.Zero;
-            framing.reachShare = 1f;
-        }
+        if (mainVCAM?.wideFraming is { } framing) LookStraight(framing);
         var levelTemplate = ResourceLoader.LoadTemplate(LevelManager.LevelTemplatePath + level.ToString(System.Globalization.CultureInfo.InvariantCulture));
         world = GameObject.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
         bots.Clear();
@@ -212,8 +208,7 @@ public sealed class GamePlayManager : TavoBehavior
         if (mainVCAM?.wideFraming is not { } framing || transposer is null) return;
         if (Camera.main is not { aspect: > 1f } || !player.Exists() || !finishLine.Exists())
         {
-            framing.aimShift = Vector3.Zero;
-            framing.reachShare = 1f;
+            LookStraight(framing);
             return;
         }
         wayMap ??= NavGrid.For(world);
@@ -225,8 +220,7 @@ public sealed class GamePlayManager : TavoBehavior
         var way = on is { } p ? new Vector3(p.X - ball.X, 0, p.Z - ball.Z) : Vector3.Zero;
         if (ahead.LengthSquared() < 1e-6f || way.LengthSquared() < 1e-6f)
         {
-            framing.aimShift = Vector3.Zero;
-            framing.reachShare = 1f;
+            LookStraight(framing);
             return;
         }
         ahead = Vector3.Normalize(ahead);
@@ -235,6 +229,13 @@ public sealed class GamePlayManager : TavoBehavior
         float turn = SmoothStep(TurnFrom, TurnFull, MathF.Acos(cos) * MathX.Rad2Deg);
         framing.aimShift = way * (TurnAim * distance * turn);
         framing.reachShare = 1f - turn;
+    }
+
+    /// <summary>The view at the ball, with all of its tilt: a straight stretch, or no way to read.</summary>
+    private static void LookStraight(WideFraming framing)
+    {
+        framing.aimShift = Vector3.Zero;
+        framing.reachShare = 1f;
     }
 
     /// <summary>Maps the way to the finish while the level waits in the menu, where it costs no frame of the run; only
