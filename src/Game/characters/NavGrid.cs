@@ -241,19 +241,12 @@ public sealed class NavGrid
             _closed[cur] = true;
             if (cur == goal) break;
             if (++expanded > MaxExpansions) return false;
-            int ci = cur % Width, cj = cur / Width;
             for (int dj = -1; dj <= 1; dj++)
                 for (int di = -1; di <= 1; di++)
                 {
-                    if (di == 0 && dj == 0) continue;
-                    int ni = ci + di, nj = cj + dj;
-                    if (ni < 0 || nj < 0 || ni >= Width || nj >= Depth) continue;
-                    int n = nj * Width + ni;
+                    if (!TryStep(cur, di, dj, out int n, out float step)) continue;
                     float room = _clearance[n];
                     if (room < radius && !(room >= startRoom && room > 0 && Near(n, start, 3))) continue;
-                    // No cutting a corner between two cells without room.
-                    if (di != 0 && dj != 0 && (_clearance[cj * Width + ni] <= 0 || _clearance[nj * Width + ci] <= 0)) continue;
-                    float step = (di != 0 && dj != 0 ? 1.41421356f : 1f) * CellSize;
                     float cost = step * (1 + (_trap[n] ? TrapCost : 0) + MathF.Max(0, 2.5f - room) * 0.4f);
                     float g = _g[cur] + cost;
                     if (_stamp[n] == _search && (_closed[n] || _g[n] <= g)) continue;
@@ -265,6 +258,21 @@ public sealed class NavGrid
         for (int c = goal; c != start && c >= 0; c = _from[c]) path.Add(CellCenter(c));
         path.Reverse();
         return true;
+    }
+
+    /// <summary>
+    /// The cell one step from <paramref name="cur"/> by (<paramref name="di"/>, <paramref name="dj"/>) and the step's
+    /// length; false for no step, a step off the grid, or a diagonal step that would cut the corner between two
+    /// cells without room.
+    /// </summary>
+    private bool TryStep(int cur, int di, int dj, out int next, out float length)
+    {
+        int ci = cur % Width, cj = cur / Width, ni = ci + di, nj = cj + dj;
+        next = nj * Width + ni;
+        bool diagonal = di != 0 && dj != 0;
+        length = (diagonal ? 1.41421356f : 1f) * CellSize;
+        if ((di == 0 && dj == 0) || ni < 0 || nj < 0 || ni >= Width || nj >= Depth) return false;
+        return !diagonal || (_clearance[cj * Width + ni] > 0 && _clearance[nj * Width + ci] > 0);
     }
 
     // ---- The way to one goal, for every cell -----------------------------------------------------------
@@ -357,18 +365,12 @@ public sealed class NavGrid
         while (open.TryDequeue(out int cur, out float g))
         {
             if (g > left[cur]) continue;
-            int ci = cur % Width, cj = cur / Width;
             for (int dj = -1; dj <= 1; dj++)
                 for (int di = -1; di <= 1; di++)
                 {
-                    if (di == 0 && dj == 0) continue;
-                    int ni = ci + di, nj = cj + dj;
-                    if (ni < 0 || nj < 0 || ni >= Width || nj >= Depth) continue;
-                    int n = nj * Width + ni;
+                    if (!TryStep(cur, di, dj, out int n, out float step)) continue;
                     float room = _clearance[n];
                     if (room <= 0) continue;
-                    if (di != 0 && dj != 0 && (_clearance[cj * Width + ni] <= 0 || _clearance[nj * Width + ci] <= 0)) continue;
-                    float step = (di != 0 && dj != 0 ? 1.41421356f : 1f) * CellSize;
                     float next = g + step * (1 + MathF.Max(0, WayRoom - room) * WayNarrowCost);
                     if (next >= left[n]) continue;
                     left[n] = next;
