@@ -331,23 +331,7 @@ internal sealed class Topology : IDisposable
                     prevs[k] = prev;
                     starts[k] = corners[prev];
                 }
-                for (int k = 0; k < d; k++)
-                {
-                    int b = ends[k];
-                    int same = 0, backCount = 0, back = -1;
-                    for (int m = 0; m < d; m++)
-                    {
-                        if (ends[m] == b) same++;
-                        if (starts[m] == b)
-                        {
-                            backCount++;
-                            back = prevs[m];
-                        }
-                    }
-                    int e = vertexEdgeIds[j0 + k];
-                    derivable &= a != b;
-                    derivable &= PairQuad(neighbor, e, back, same == 1 && backCount == 1);
-                }
+                derivable &= PairAmong(neighbor, a, vertexEdgeIds.AsSpan(j0, d), ends[..d], prevs[..d], starts[..d]);
                 continue;
             }
             // Many quads at one vertex: each edge searches the edges of its far vertex instead.
@@ -487,22 +471,34 @@ internal sealed class Topology : IDisposable
                 prevs[k] = prev;
                 starts[k] = posIndices[corners[prev]];
             }
-            for (int k = 0; k < d; k++)
+            derivable &= PairAmong(neighbor, a, ids[..d], ends[..d], prevs[..d], starts[..d]);
+        }
+        return derivable;
+    }
+
+    /// <summary>
+    /// The rule among the few quad edges that start at vertex or position <paramref name="a"/>, given where each
+    /// runs to, the edge before it and where that one starts: an edge pairs with the one edge that runs back when
+    /// no other runs its way. False when the step's result cannot take its adjacency from this one's.
+    /// </summary>
+    private static bool PairAmong(int[] neighbor, int a, ReadOnlySpan<int> edges, ReadOnlySpan<int> ends, ReadOnlySpan<int> prevs, ReadOnlySpan<int> starts)
+    {
+        bool derivable = true;
+        for (int k = 0; k < edges.Length; k++)
+        {
+            int b = ends[k];
+            int same = 0, backCount = 0, back = -1;
+            for (int m = 0; m < edges.Length; m++)
             {
-                int b = ends[k];
-                int same = 0, backCount = 0, back = -1;
-                for (int m = 0; m < d; m++)
+                if (ends[m] == b) same++;
+                if (starts[m] == b)
                 {
-                    if (ends[m] == b) same++;
-                    if (starts[m] == b)
-                    {
-                        backCount++;
-                        back = prevs[m];
-                    }
+                    backCount++;
+                    back = prevs[m];
                 }
-                derivable &= a != b;
-                derivable &= PairQuad(neighbor, ids[k], back, same == 1 && backCount == 1);
             }
+            derivable &= a != b;
+            derivable &= PairQuad(neighbor, edges[k], back, same == 1 && backCount == 1);
         }
         return derivable;
     }
