@@ -50,32 +50,41 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Landscape1280x720_BallIsDrawnAtADesktopSize_InTheMiddleOfTheMenu_AThirdUpInARun()
     {
-        using var x = XSession.Start(1280, 720);
-        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
-        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
-        Directory.CreateDirectory(shots);
-        GameWindow.Run(x, data, StartTimeout, output, game => Play(game, shots));
+        InALandscapeWindow("gobbleroll-wide-", Play);
     }
 
     private static byte Lit(byte c, float light) => (byte)Math.Min(255, MathF.Round(c / light));
 
-    [WindowFact]
-    public void Landscape1280x720_PausedRun_ButtonsStandInARowAboveTheBall_WhichStaysInView()
+    /// <summary>Plays the game in a 1280×720 window on a screen of that size, with a data folder of its own; the
+    /// pictures go to screenshots/wide.</summary>
+    private void InALandscapeWindow(string dataPrefix, Action<GameWindow, string> play, IReadOnlyDictionary<string, string>? environment = null)
     {
         using var x = XSession.Start(1280, 720);
-        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-pause-").FullName;
+        var data = Directory.CreateTempSubdirectory(dataPrefix).FullName;
         File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
         var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
         Directory.CreateDirectory(shots);
-        GameWindow.Run(x, data, StartTimeout, output, game =>
+        GameWindow.Run(x, data, StartTimeout, output, game => play(game, shots), environment);
+    }
+
+    /// <summary>From the menu, a click in the middle starts the run, which then goes on for a second and a half.</summary>
+    private static (int Width, int Height) StartARun(GameWindow game)
+    {
+        Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
+        Thread.Sleep(1000);
+        var (w, h) = game.Size;
+        game.Click(w / 2, h / 2);
+        Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
+        Thread.Sleep(1500);
+        return (w, h);
+    }
+
+    [WindowFact]
+    public void Landscape1280x720_PausedRun_ButtonsStandInARowAboveTheBall_WhichStaysInView()
+    {
+        InALandscapeWindow("gobbleroll-wide-pause-", (game, shots) =>
         {
-            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
-            Thread.Sleep(1000);
-            var (w, h) = game.Size;
-            game.Click(w / 2, h / 2);
-            Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
-            Thread.Sleep(1500);
+            var (w, _) = StartARun(game);
             game.MoveTo(w - 5, 5);
             var run = game.Screenshot(Path.Combine(shots, "3-before-pause.png"));
             var before = BallRows(run, 0.45f, 0.9f);
@@ -134,20 +143,10 @@ public sealed class WideWindowTests(ITestOutputHelper output)
     [WindowFact]
     public void Landscape1280x720_SwallowingRivalCloseBehind_IsMarkedRedAtTheBottomEdge_NotOverThePause()
     {
-        using var x = XSession.Start(1280, 720);
-        var data = Directory.CreateTempSubdirectory("gobbleroll-wide-threat-").FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{ "window": { "x": 0, "y": 0, "width": 1280, "height": 720 } }""");
-        var shots = Path.Combine(AppContext.BaseDirectory, "screenshots", "wide");
-        Directory.CreateDirectory(shots);
         // The developer key T puts a rival twice the player's size just behind it, below the bottom of the view.
-        GameWindow.Run(x, data, StartTimeout, output, game =>
+        InALandscapeWindow("gobbleroll-wide-threat-", (game, shots) =>
         {
-            Assert.NotNull(game.WaitForScreen(StartTimeout, 0, null, "MainMenu"));
-            Thread.Sleep(1000);
-            var (w, h) = game.Size;
-            game.Click(w / 2, h / 2);
-            Assert.Equal("InGame", game.WaitForScreen(Soon, 1, null, "InGame"));
-            Thread.Sleep(1500);
+            var (w, _) = StartARun(game);
             game.MoveTo(w - 5, 5);
             int calm = RedAtTheBottom(game.Screenshot(Path.Combine(shots, "5-no-threat.png")));
             game.Key("t");
