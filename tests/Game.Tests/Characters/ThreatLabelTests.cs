@@ -30,14 +30,6 @@ public sealed class ThreatLabelTests
         Assert.Equal(Color.FromHtml("#5CF25C"), label.color);
     }
 
-    private static void Key(GameHarness h, KeyCode key)
-    {
-        h.Scene.input.SetKey(key, true);
-        h.Frames(1);
-        h.Scene.input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     /// <summary>The name, fully shown over the game, fades out while the screen covers the game, and (where the game
     /// goes on under it) comes back when the screen goes.</summary>
     [Theory]
@@ -60,7 +52,7 @@ public sealed class ThreatLabelTests
             Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.Skins, 2f), "the skins screen did not open");
             h.Run(0.3f);
             Assert.Equal(0f, label.color.a);
-            Key(h, KeyCode.Escape);
+            h.PressKey(KeyCode.Escape);
             Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 2f), "the skins screen did not close");
             h.Run(0.3f);
             Assert.Equal(1f, label.color.a);
@@ -75,11 +67,11 @@ public sealed class ThreatLabelTests
 
         if (cover == "pause overlay")
         {
-            Key(h, KeyCode.Escape);
+            h.PressKey(KeyCode.Escape);
             Assert.True(h.UI.IsPaused);
             h.Run(0.3f);
             Assert.Equal(0f, label.color.a);
-            Key(h, KeyCode.Escape);
+            h.PressKey(KeyCode.Escape);
             h.Run(0.3f);
             Assert.Equal(1f, label.color.a);
             return;

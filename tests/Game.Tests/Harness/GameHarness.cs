@@ -70,6 +70,17 @@ public sealed class GameHarness : IDisposable
 
     public bool RunUntil(Func<bool> condition, float maxSeconds) => Scene.RunUntil(condition, maxSeconds, Frame);
 
+    // ---- Keys ----------------------------------------------------------------------------------------
+
+    /// <summary>Holds <paramref name="key"/> down for a frame, then lets it go for a frame.</summary>
+    public void PressKey(KeyCode key)
+    {
+        Scene.input.SetKey(key, true);
+        Frames(1);
+        Scene.input.SetKey(key, false);
+        Frames(1);
+    }
+
     // ---- Pointer (screen pixels, origin bottom-left) ------------------------------------------------
 
     public Vector2 PointerPosition { get; private set; }

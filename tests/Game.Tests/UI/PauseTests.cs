@@ -17,14 +17,6 @@ public sealed class PauseTests
         return h;
     }
 
-    private static void Key(GameHarness h, KeyCode key)
-    {
-        h.Scene.input.SetKey(key, true);
-        h.Frames(1);
-        h.Scene.input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     private static bool Shown(GameHarness h, string path) => h.UI.transform.Find(path)!.gameObject.activeInHierarchy;
 
     private static void ClickButton(GameHarness h, string path) =>
@@ -40,7 +32,7 @@ public sealed class PauseTests
     {
         using var h = Running();
         var player = Player(h).transform;
-        Key(h, KeyCode.Escape);
+        h.PressKey(KeyCode.Escape);
         Assert.True(h.UI.IsPaused);
         Assert.True(Shown(h, Overlay));
 
@@ -54,7 +46,7 @@ public sealed class PauseTests
         Assert.True(h.Scene.time.realtimeAsDouble > real + 0.9);
         Assert.Equal(SceneState.InGame, h.Session.state);
 
-        if (resumeBy == "Escape") Key(h, KeyCode.Escape);
+        if (resumeBy == "Escape") h.PressKey(KeyCode.Escape);
         else ClickButton(h, Overlay + "/ButtonResume");
         Assert.False(h.UI.IsPaused);
         Assert.False(Shown(h, Overlay));
@@ -91,11 +83,11 @@ public sealed class PauseTests
         {
             if (fromAPausedRun)
             {
-                Key(h, KeyCode.Escape);
+                h.PressKey(KeyCode.Escape);
                 Assert.False(Application.isQuitting);
                 ClickButton(h, Overlay + "/ButtonQuit");
             }
-            else Key(h, KeyCode.Escape);
+            else h.PressKey(KeyCode.Escape);
             Assert.True(Application.isQuitting);
         }
         finally
@@ -111,13 +103,13 @@ public sealed class PauseTests
         try
         {
             Assert.False(Shown(h, "SafeArea/MuteIndicator"));
-            Key(h, KeyCode.M);
+            h.PressKey(KeyCode.M);
             Assert.True(AudioListener.mute);
             Assert.True(Shown(h, "SafeArea/MuteIndicator"));
             // Muting works in a paused run too.
             StartLevel(h);
-            Key(h, KeyCode.Escape);
-            Key(h, KeyCode.M);
+            h.PressKey(KeyCode.Escape);
+            h.PressKey(KeyCode.M);
             Assert.False(AudioListener.mute);
             Assert.False(Shown(h, "SafeArea/MuteIndicator"));
         }
@@ -172,7 +164,7 @@ public sealed class PauseTests
         h.Run(1f);
         StartLevel(h);
         h.Run(2f);
-        Key(h, KeyCode.Escape);
+        h.PressKey(KeyCode.Escape);
         Assert.True(h.UI.IsPaused);
         var ball = h.UI.BallScreenRect() ?? throw new InvalidOperationException("the ball is not in view");
         var parts = OverlayParts(h);

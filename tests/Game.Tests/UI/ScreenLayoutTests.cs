@@ -68,14 +68,6 @@ public sealed class ScreenLayoutTests
     private static float WindowPixels(GameHarness h, UIDrawItem item) =>
         item.text!.fontSize * item.pixelScale * h.Scene.screen.windowSize.height / h.Scene.screen.height;
 
-    private static void PressKey(GameHarness h, KeyCode key)
-    {
-        h.Scene.input.SetKey(key, true);
-        h.Frames(1);
-        h.Scene.input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     [Fact]
     public void MuteIndicator_NoticeLine_AndSkinsPanel_ShowTogetherWithoutCoveringEachOther()
     {
@@ -85,7 +77,7 @@ public sealed class ScreenLayoutTests
         try
         {
             Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.MainMenu, 3f), "the menu was not reached");
-            PressKey(h, KeyCode.M);
+            h.PressKey(KeyCode.M);
             Assert.True(h.UI.transform.Find("SafeArea/MuteIndicator")!.gameObject.activeInHierarchy);
             h.Tap(h.UI.transform.Find("SafeArea/SkinsButton")!.gameObject.GetComponent<Button>()!.screenCenter);
             Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.Skins, 2f), "the skins screen did not open");
@@ -114,7 +106,7 @@ public sealed class ScreenLayoutTests
         using var h = BootOn(width, height);
         try
         {
-            PressKey(h, KeyCode.M);
+            h.PressKey(KeyCode.M);
             h.Run(0.6f);
             var drawn = Drawn(h);
             float floor = LegibleText.FloorPixels(width, height);
@@ -151,7 +143,7 @@ public sealed class ScreenLayoutTests
         using var h = BootOn(width, height);
         try
         {
-            PressKey(h, KeyCode.M);
+            h.PressKey(KeyCode.M);
             h.Tap(h.UI.transform.Find("SafeArea/SkinsButton")!.gameObject.GetComponent<Button>()!.screenCenter);
             Assert.True(h.RunUntil(() => h.UI.guiActiveState == UIState.Skins, 2f), "the skins screen did not open");
             // A locked skin: the line under the grid says what is missing.

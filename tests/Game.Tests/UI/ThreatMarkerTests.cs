@@ -51,14 +51,6 @@ public sealed class ThreatMarkerTests
         return nearest.Key;
     }
 
-    private static void Key(GameHarness h, KeyCode key)
-    {
-        h.Scene.input.SetKey(key, true);
-        h.Frames(1);
-        h.Scene.input.SetKey(key, false);
-        h.Frames(1);
-    }
-
     [Theory]
     // Big enough to swallow the player, close, out of view: from behind in a wide window, from the side in a portrait one.
     [InlineData(1280, 720, 0f, -14f, 2f, "bottom")]
@@ -108,11 +100,11 @@ public sealed class ThreatMarkerTests
         h.Run(0.5f);
         Assert.Equal(1f, h.UI.ThreatMarkAlpha);
 
-        Key(h, KeyCode.Escape);
+        h.PressKey(KeyCode.Escape);
         Assert.True(h.UI.IsPaused);
         h.Run(0.4f);
         Assert.False(Shown(h), "the mark shows over the pause overlay");
-        Key(h, KeyCode.Escape);
+        h.PressKey(KeyCode.Escape);
         h.Run(0.4f);
         Assert.Equal(1f, h.UI.ThreatMarkAlpha);
 
@@ -152,7 +144,7 @@ public sealed class ThreatMarkerTests
         GameBoot.DeveloperKeys = developerKeys;
         try
         {
-            Key(h, KeyCode.T);
+            h.PressKey(KeyCode.T);
             h.Run(0.4f);
             Assert.Equal(developerKeys, Shown(h));
             if (developerKeys) Assert.Equal("bottom", EdgeOf(h.UI.ThreatMarkCenter));
