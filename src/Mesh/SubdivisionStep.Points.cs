@@ -243,7 +243,6 @@ internal sealed partial class SubdivisionStep
     {
         bool hasN = typeof(TNormals) == typeof(WithNormals);
         ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
-        ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
         ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
         ref Vector3 pos = ref MemoryMarshal.GetArrayDataReference(_pos);
         ref Vector3 nrm = ref hasN ? ref MemoryMarshal.GetArrayDataReference(_nrm) : ref Unsafe.NullRef<Vector3>();
@@ -251,9 +250,9 @@ internal sealed partial class SubdivisionStep
         ref Vector3 faceNrm = ref hasN ? ref Unsafe.Add(ref nrm, _p) : ref Unsafe.NullRef<Vector3>();
         for (int e = from; e < to; e++)
         {
-            int t = Unsafe.Add(ref type, e);
-            if (t == Back || t == Boundary) continue;
+            // Back and boundary edges have no point of their own to move (see _edgePos): no need to read the types.
             int np = Unsafe.Add(ref edgePos, e);
+            if (np < 0) continue;
             int fe = layout.FaceOf(e), fn = layout.FaceOf(Unsafe.Add(ref neighbor, e));
             ref Vector3 at = ref Unsafe.Add(ref pos, np);
             at = (Vector3.Zero + 2f * at + Unsafe.Add(ref facePos, fe) + Unsafe.Add(ref facePos, fn)) * 0.25f;
