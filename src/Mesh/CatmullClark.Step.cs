@@ -194,7 +194,8 @@ internal sealed partial class SubdivisionStep : IDisposable
             var neighbor = ArrayPool<int>.Shared.Rent(4 * _c);
             if (_topo.cornerFace is null)
             {
-                _work.For(_c, (a, b) => ChildNeighborsQuads(neighbor, a, b));
+                var layout = new QuadLayout();
+                _work.For(_c, (a, b) => ChildNeighbors(layout, neighbor, a, b));
             }
             else
             {

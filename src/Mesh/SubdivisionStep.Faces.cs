@@ -178,46 +178,28 @@ internal sealed partial class SubdivisionStep
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ChildNeighbors<TLayout>(TLayout layout, int[] result, int from, int to) where TLayout : struct, IFaceLayout
     {
-        var neighbor = _topo.neighbor;
+        // The old adjacency's own indices and the new quads' slots: read and written unchecked.
+        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
+        ref int into = ref MemoryMarshal.GetArrayDataReference(result);
         for (int c = from; c < to; c++)
         {
             int f = layout.FaceOf(c);
             int r = layout.Place(c, f);
             int next = layout.Next(c, f), prev = layout.Previous(c, f);
-            int n = neighbor[c], m = neighbor[prev];
-            int q = 4 * c;
+            int n = Unsafe.Add(ref neighbor, c), m = Unsafe.Add(ref neighbor, prev);
+            ref int q = ref Unsafe.Add(ref into, 4 * c);
             if (n >= 0)
             {
                 int a = layout.Next(n, layout.FaceOf(n));
-                result[q + r] = 4 * a + ((layout.Place(a, layout.FaceOf(a)) + 3) & 3);
+                Unsafe.Add(ref q, r) = 4 * a + ((layout.Place(a, layout.FaceOf(a)) + 3) & 3);
             }
             else
             {
-                result[q + r] = -1;
+                Unsafe.Add(ref q, r) = -1;
             }
-            result[q + ((r + 1) & 3)] = 4 * next + ((layout.Place(next, f) + 2) & 3);
-            result[q + ((r + 2) & 3)] = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
-            result[q + ((r + 3) & 3)] = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
-        }
-    }
-
-    /// <summary><see cref="ChildNeighbors"/> where every old face is a quad, read unchecked.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ChildNeighborsQuads(int[] result, int from, int to)
-    {
-        ref int neighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
-        ref int into = ref MemoryMarshal.GetArrayDataReference(result);
-        for (int c = from; c < to; c++)
-        {
-            int r = c & 3;
-            int next = r == 3 ? c - 3 : c + 1, prev = r == 0 ? c + 3 : c - 1;
-            int n = Unsafe.Add(ref neighbor, c), m = Unsafe.Add(ref neighbor, prev);
-            ref int q = ref Unsafe.Add(ref into, 4 * c);
-            int a = (n & 3) == 3 ? n - 3 : n + 1;
-            Unsafe.Add(ref q, r) = n >= 0 ? 4 * a + (((a & 3) + 3) & 3) : -1;
-            Unsafe.Add(ref q, (r + 1) & 3) = 4 * next + (((next & 3) + 2) & 3);
-            Unsafe.Add(ref q, (r + 2) & 3) = 4 * prev + (((prev & 3) + 1) & 3);
-            Unsafe.Add(ref q, (r + 3) & 3) = m >= 0 ? 4 * m + (m & 3) : -1;
+            Unsafe.Add(ref q, (r + 1) & 3) = 4 * next + ((layout.Place(next, f) + 2) & 3);
+            Unsafe.Add(ref q, (r + 2) & 3) = 4 * prev + ((layout.Place(prev, f) + 1) & 3);
+            Unsafe.Add(ref q, (r + 3) & 3) = m >= 0 ? 4 * m + layout.Place(m, layout.FaceOf(m)) : -1;
         }
     }
 
