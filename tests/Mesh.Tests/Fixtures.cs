@@ -173,6 +173,15 @@ internal static class Fixtures
             Assert.True(Same(expected[i], actual[i]), $"{what}[{i}]: expected {expected[i]}, found {actual[i]}");
     }
 
+    /// <summary>Two triangle meshes' vertices, normals and first texture set equal bit for bit, and their triangle lists.</summary>
+    public static void AssertSameTriangles(TriangleMesh expected, TriangleMesh actual)
+    {
+        AssertSameList(expected.vertices, actual.vertices, "vertices");
+        AssertSameList(expected.normals, actual.normals, "normals");
+        AssertSameList(expected.uvs[0], actual.uvs[0], "uvs");
+        Assert.Equal(expected.submeshes, actual.submeshes);
+    }
+
     /// <summary>Every field of two models equal, floats bit for bit.</summary>
     public static void AssertSameModel(MeshX expected, MeshX actual)
     {

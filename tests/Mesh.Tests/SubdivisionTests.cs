@@ -130,10 +130,7 @@ public sealed class SubdivisionTests
         var engine = Fixtures.Patchwork().ConvertToTriangles();
         var t1 = Subdivide(engine, 5, new Options(boundary, threads: 1));
         var t4 = Subdivide(engine, 5, new Options(boundary, threads: 4));
-        Fixtures.AssertSameList(t1.vertices, t4.vertices, "vertices");
-        Fixtures.AssertSameList(t1.normals, t4.normals, "normals");
-        Fixtures.AssertSameList(t1.uvs[0], t4.uvs[0], "uvs");
-        Assert.Equal(t1.submeshes, t4.submeshes);
+        Fixtures.AssertSameTriangles(t1, t4);
 
         // Without seams the last step keeps no position indices; its loops are cut into ranges too.
         var cube = MeshShapes.GridCube(16, ownFaceVertices: false);

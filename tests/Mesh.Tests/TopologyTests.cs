@@ -172,10 +172,7 @@ public sealed class TopologyTests
 
         var s1 = CatmullClark.Subdivide(Make(), 2, new CatmullClark.Options(default, threads: 1));
         var s4 = CatmullClark.Subdivide(Make(), 2, new CatmullClark.Options(default, threads: 4));
-        Fixtures.AssertSameList(s1.vertices, s4.vertices, "vertices");
-        Fixtures.AssertSameList(s1.normals, s4.normals, "normals");
-        Fixtures.AssertSameList(s1.uvs[0], s4.uvs[0], "uvs");
-        Assert.Equal(s1.submeshes, s4.submeshes);
+        Fixtures.AssertSameTriangles(s1, s4);
     }
 
     // Quads that repeat no vertex: the pairing at each vertex (no seams) or at each position (seams), four
