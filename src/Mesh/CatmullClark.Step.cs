@@ -47,12 +47,19 @@ internal sealed partial class SubdivisionStep : IDisposable
 
     /// <summary>
     /// New position of the point of every edge: its index for a shared edge, its complement (~index) for a
-    /// boundary edge, <see cref="int.MinValue"/> for a back edge. The position holds the edge's midpoint
-    /// until the vertex points have read it, then the edge point.
+    /// boundary edge, the index plus <see cref="BackEdge"/> for a back edge (written by its front edge). The
+    /// position holds the edge's midpoint until the vertex points have read it, then the edge point.
     /// </summary>
     private int[] _edgePos = [];
 
-    /// <summary>The new vertex on every edge: a back edge names its front edge's, or across a seam its own second one.</summary>
+    /// <summary>Marks a back edge's entry in <see cref="_edgePos"/>; positions stay below it.</summary>
+    private const int BackEdge = 1 << 30;
+
+    /// <summary>
+    /// The new vertex on every edge where some edge lies on a seam: a back edge names its front edge's, or
+    /// across a seam its own second one. Without seams it is left empty, since every edge point's vertex
+    /// then comes at a fixed distance from its position (<see cref="EdgeVertexOf"/>).
+    /// </summary>
     private int[] _edgeVertex = [];
 
     /// <summary>Per range of edges: the edge points, the extra seam vertices and the shared edges before it.</summary>
@@ -85,7 +92,6 @@ internal sealed partial class SubdivisionStep : IDisposable
     {
         int ranges = _work.Ranges(_c);
         _type = ArrayPool<sbyte>.Shared.Rent(_c);
-        _edgeVertex = ArrayPool<int>.Shared.Rent(_c);
         _edgePos = ArrayPool<int>.Shared.Rent(_c);
         _rangePoints = new int[ranges + 1];
         _rangeSeams = new int[ranges + 1];
@@ -100,6 +106,9 @@ internal sealed partial class SubdivisionStep : IDisposable
         int points = _rangePoints[ranges], seams = _rangeSeams[ranges];
         int newP = _p + _f + points;
         int newV = _v + _f + points + seams;
+        if (newP >= BackEdge)
+            throw new ArgumentException($"mesh '{_old.name}' would have {newP} positions after a step, more than subdivision can number", "mesh");
+        if (seams > 0) _edgeVertex = ArrayPool<int>.Shared.Rent(_c);
 
         // Old vertex i stays vertex i with its own tangent and texture coordinates; old position i is
         // reserved as new position i and gets its moved place from the vertex points. Every element of
@@ -246,7 +255,7 @@ internal sealed partial class SubdivisionStep : IDisposable
     {
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
-        ArrayPool<int>.Shared.Return(_edgeVertex);
+        if (_edgeVertex.Length != 0) ArrayPool<int>.Shared.Return(_edgeVertex);
         _type = [];
         _edgePos = _edgeVertex = [];
         _returned = true;

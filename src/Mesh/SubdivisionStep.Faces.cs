@@ -39,14 +39,13 @@ internal sealed partial class SubdivisionStep
         {
             // As in FanQuads: the step's own tables, read unchecked.
             ref int corner = ref MemoryMarshal.GetArrayDataReference(corners);
-            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+            var edges = new EdgeVertices(this);
             for (int f = from; f < to; f++)
             {
                 int s = 4 * f, c = v0 + f;
                 int a0 = Unsafe.Add(ref corner, s), a1 = Unsafe.Add(ref corner, s + 1);
                 int a2 = Unsafe.Add(ref corner, s + 2), a3 = Unsafe.Add(ref corner, s + 3);
-                int e0 = Unsafe.Add(ref edgeVertex, s), e1 = Unsafe.Add(ref edgeVertex, s + 1);
-                int e2 = Unsafe.Add(ref edgeVertex, s + 2), e3 = Unsafe.Add(ref edgeVertex, s + 3);
+                int e0 = edges.Of(s), e1 = edges.Of(s + 1), e2 = edges.Of(s + 2), e3 = edges.Of(s + 3);
                 var q = newCorners.AsSpan(16 * f, 16);
                 (q[0], q[1], q[2], q[3]) = (a0, e0, c, e3);
                 (q[4], q[5], q[6], q[7]) = (e0, a1, e1, c);
@@ -129,15 +128,14 @@ internal sealed partial class SubdivisionStep
         {
             // Quads of the old faces' own corners and of edge vertices the step gave them: read unchecked.
             ref int corner = ref MemoryMarshal.GetArrayDataReference(corners);
-            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+            var edges = new EdgeVertices(this);
             ref int tri = ref MemoryMarshal.GetArrayDataReference(tris);
             for (int f = from; f < to; f++)
             {
                 int s = 4 * f, c = v0 + f;
                 int a0 = Unsafe.Add(ref corner, s), a1 = Unsafe.Add(ref corner, s + 1);
                 int a2 = Unsafe.Add(ref corner, s + 2), a3 = Unsafe.Add(ref corner, s + 3);
-                int e0 = Unsafe.Add(ref edgeVertex, s), e1 = Unsafe.Add(ref edgeVertex, s + 1);
-                int e2 = Unsafe.Add(ref edgeVertex, s + 2), e3 = Unsafe.Add(ref edgeVertex, s + 3);
+                int e0 = edges.Of(s), e1 = edges.Of(s + 1), e2 = edges.Of(s + 2), e3 = edges.Of(s + 3);
                 ref int t = ref Unsafe.Add(ref tri, 24 * (f - f0));
                 (Unsafe.Add(ref t, 0), Unsafe.Add(ref t, 1), Unsafe.Add(ref t, 2), Unsafe.Add(ref t, 3), Unsafe.Add(ref t, 4), Unsafe.Add(ref t, 5)) = (a0, e0, c, a0, c, e3);
                 (Unsafe.Add(ref t, 6), Unsafe.Add(ref t, 7), Unsafe.Add(ref t, 8), Unsafe.Add(ref t, 9), Unsafe.Add(ref t, 10), Unsafe.Add(ref t, 11)) = (e0, a1, e1, e0, e1, c);
@@ -256,7 +254,7 @@ internal sealed partial class SubdivisionStep
         {
             // Every index here comes from the step's own tables: read and written unchecked.
             ref sbyte type = ref MemoryMarshal.GetArrayDataReference(_type);
-            ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+            var edges = new EdgeVertices(this);
             ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
             ref int oldNeighbor = ref MemoryMarshal.GetArrayDataReference(_topo.neighbor);
             ref int starts = ref MemoryMarshal.GetArrayDataReference(vertexEdgeStart);
@@ -268,7 +266,7 @@ internal sealed partial class SubdivisionStep
             {
                 int t = Unsafe.Add(ref type, e);
                 if (t == Back) continue;
-                int x = Unsafe.Add(ref edgeVertex, e);
+                int x = edges.Of(e);
                 int np = Unsafe.Add(ref edgePos, e);
                 Unsafe.Add(ref positionStarts, np < 0 ? ~np : np) = x;
                 int fe = layout.FaceOf(e);
@@ -330,7 +328,35 @@ internal sealed partial class SubdivisionStep
         Unsafe.Add(ref into, 3) = d;
     }
 
-    /// <summary>The vertex an edge's key names; a back edge names its front edge's (for a seam the second).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int EdgeVertexOf(int e) => _edgeVertex[e];
+    /// <summary>The new vertex on edge <paramref name="e"/>; a back edge names its front edge's (for a seam the second).</summary>
+    private int EdgeVertexOf(int e) => new EdgeVertices(this).Of(e);
+
+    /// <summary>
+    /// The new vertex on an edge, for the loops: from the table where there are seams; otherwise edge point
+    /// k is vertex k past the face points as it is position k past them, so its vertex is its position
+    /// moved by the difference of the old vertex and position counts. Reads the step's tables unchecked.
+    /// </summary>
+    private readonly ref struct EdgeVertices
+    {
+        private readonly ref int _table;
+        private readonly ref int _edgePos;
+        private readonly bool _fromTable;
+        private readonly int _shift;
+
+        public EdgeVertices(SubdivisionStep step)
+        {
+            _fromTable = step._edgeVertex.Length != 0;
+            _table = ref _fromTable ? ref MemoryMarshal.GetArrayDataReference(step._edgeVertex) : ref Unsafe.NullRef<int>();
+            _edgePos = ref MemoryMarshal.GetArrayDataReference(step._edgePos);
+            _shift = step._v - step._p;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Of(int e)
+        {
+            if (_fromTable) return Unsafe.Add(ref _table, e);
+            int m = Unsafe.Add(ref _edgePos, e);
+            return (m < 0 ? ~m : m & (BackEdge - 1)) + _shift;
+        }
+    }
 }

@@ -184,25 +184,24 @@ internal sealed partial class SubdivisionStep
         bool writeIndices = pIdxTable.Length != 0;
         ref int pIdx = ref writeIndices ? ref MemoryMarshal.GetArrayDataReference(pIdxTable) : ref Unsafe.NullRef<int>();
         ref int edgePos = ref MemoryMarshal.GetArrayDataReference(_edgePos);
-        ref int edgeVertex = ref MemoryMarshal.GetArrayDataReference(_edgeVertex);
+        // Left empty without seams (see EdgeVertexOf).
+        bool vertexTable = _edgeVertex.Length != 0;
+        ref int edgeVertex = ref vertexTable ? ref MemoryMarshal.GetArrayDataReference(_edgeVertex) : ref Unsafe.NullRef<int>();
         int np = _p + _f + _rangePoints[range], nv = _v + _f + _rangePoints[range] + _rangeSeams[range];
         for (int e = from; e < to; e++)
         {
             int t = Unsafe.Add(ref type, e);
-            if (t == Back)
-            {
-                Unsafe.Add(ref edgePos, e) = int.MinValue;
-                continue;
-            }
+            // A back edge is named by its front edge.
+            if (t == Back) continue;
             int a = Unsafe.Add(ref corners, e), b = next ? Unsafe.Add(ref corners, QuadNext(e)) : Unsafe.Add(ref edgeEnd, e);
             int pa = table ? Unsafe.Add(ref posIdx, a) : a, pb = table ? Unsafe.Add(ref posIdx, b) : b;
             Unsafe.Add(ref pos, np) = (Vector3.Zero + Unsafe.Add(ref oldPos, pa) + Unsafe.Add(ref oldPos, pb)) * 0.5f;
             if (hasN) Unsafe.Add(ref nrm, np) = VectorMath.Normalized(Vector3.Zero + Unsafe.Add(ref oldNrm, pa) + Unsafe.Add(ref oldNrm, pb));
             Unsafe.Add(ref edgePos, e) = t == Boundary ? ~np : np;
             if (writeIndices) Unsafe.Add(ref pIdx, nv) = np;
-            Unsafe.Add(ref edgeVertex, e) = nv;
-            // The back edge across writes nothing of its own: it names this edge's vertex, or across a seam
-            // the second one.
+            if (vertexTable) Unsafe.Add(ref edgeVertex, e) = nv;
+            // The back edge across writes nothing of its own: it names this edge's point and vertex, or across
+            // a seam the second vertex.
             var m = hasUv ? (Vector2.Zero + Unsafe.Add(ref oldUv, a) + Unsafe.Add(ref oldUv, b)) * 0.5f : default;
             if (t == Boundary)
             {
@@ -211,7 +210,8 @@ internal sealed partial class SubdivisionStep
             else if (t == Solid)
             {
                 int n = Unsafe.Add(ref neighbor, e);
-                Unsafe.Add(ref edgeVertex, n) = nv;
+                Unsafe.Add(ref edgePos, n) = np + BackEdge;
+                if (vertexTable) Unsafe.Add(ref edgeVertex, n) = nv;
                 if (hasUv)
                     Unsafe.Add(ref uv, nv) = (Vector2.Zero + 2f * m + Unsafe.Add(ref faceUv, layout.FaceOf(e)) + Unsafe.Add(ref faceUv, layout.FaceOf(n))) * 0.25f;
             }
@@ -219,6 +219,7 @@ internal sealed partial class SubdivisionStep
             {
                 int n = Unsafe.Add(ref neighbor, e);
                 if (writeIndices) Unsafe.Add(ref pIdx, nv + 1) = np;
+                Unsafe.Add(ref edgePos, n) = np + BackEdge;
                 Unsafe.Add(ref edgeVertex, n) = nv + 1;
                 if (hasUv)
                 {
@@ -252,7 +253,7 @@ internal sealed partial class SubdivisionStep
         {
             // Back and boundary edges have no point of their own to move (see _edgePos): no need to read the types.
             int np = Unsafe.Add(ref edgePos, e);
-            if (np < 0) continue;
+            if ((uint)np >= BackEdge) continue;
             int fe = layout.FaceOf(e), fn = layout.FaceOf(Unsafe.Add(ref neighbor, e));
             ref Vector3 at = ref Unsafe.Add(ref pos, np);
             at = (Vector3.Zero + 2f * at + Unsafe.Add(ref facePos, fe) + Unsafe.Add(ref facePos, fn)) * 0.25f;
@@ -271,7 +272,6 @@ internal sealed partial class SubdivisionStep
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
-        var edgeVertex = _edgeVertex;
         var oldTan = _old.tangents!;
         var tan = _tan;
         int v0 = _v;
@@ -279,7 +279,7 @@ internal sealed partial class SubdivisionStep
         {
             int t = type[e];
             if (t == Back) continue;
-            int nv = edgeVertex[e];
+            int nv = EdgeVertexOf(e);
             var m = VectorMath.Normalized(Vector3.Zero + oldTan[corners[e]] + oldTan[End(corners, edgeEnd, e)]);
             if (t == Boundary)
             {
@@ -307,13 +307,12 @@ internal sealed partial class SubdivisionStep
         var edgeEnd = _topo.edgeEnd;
         var neighbor = _topo.neighbor;
         var type = _type;
-        var edgeVertex = _edgeVertex;
         int v0 = _v;
         for (int e = from; e < to; e++)
         {
             int t = type[e];
             if (t == Back) continue;
-            int nv = edgeVertex[e];
+            int nv = EdgeVertexOf(e);
             var m = (Vector2.Zero + oldUv[corners[e]] + oldUv[End(corners, edgeEnd, e)]) * 0.5f;
             if (t == Boundary)
             {
@@ -379,26 +378,26 @@ internal sealed partial class SubdivisionStep
                     // The edge itself, then the edge before it, which ends at the position; written out twice,
                     // as a loop of two this pass took 15 % longer.
                     int m = Unsafe.Add(ref edgePos, e);
-                    if (m >= 0)
+                    if ((uint)m < BackEdge)
                     {
                         iCount++;
                         iSum += Unsafe.Add(ref pos, m);
                         if (hasN) iNrm += Unsafe.Add(ref nrm, m);
                     }
-                    else if (m != int.MinValue)
+                    else if (m < 0)
                     {
                         bCount++;
                         bSum += Unsafe.Add(ref pos, ~m);
                         if (hasN) bNrm += Unsafe.Add(ref nrm, ~m);
                     }
                     m = Unsafe.Add(ref edgePos, layout.Previous(e, f));
-                    if (m >= 0)
+                    if ((uint)m < BackEdge)
                     {
                         iCount++;
                         iSum += Unsafe.Add(ref pos, m);
                         if (hasN) iNrm += Unsafe.Add(ref nrm, m);
                     }
-                    else if (m != int.MinValue)
+                    else if (m < 0)
                     {
                         bCount++;
                         bSum += Unsafe.Add(ref pos, ~m);
