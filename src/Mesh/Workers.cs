@@ -51,7 +51,14 @@ internal static class Crew
     /// <summary>One shared loop: its ranges, who may still join, and what the ranges threw.</summary>
     internal sealed class Job(int count, int ranges, Action<int, int>? span, Action<int, int, int>? numbered)
     {
-        private int _next, _done;
+        /// <summary>
+        /// The ranges are dealt in contiguous blocks, one per thread that may join: a thread takes the ranges
+        /// of its own block first, so that loops in a row over the same arrays find the same parts of them
+        /// on the same processor, and then whatever is left of the others.
+        /// </summary>
+        private int[] _next = [];
+
+        private int _done;
 
         /// <summary>Helpers that may still join, besides the caller.</summary>
         public int seats;
@@ -63,24 +70,38 @@ internal static class Crew
 
         public bool Done => Volatile.Read(ref _done) == ranges;
 
-        /// <summary>Runs ranges until none is left to take.</summary>
-        public void Work()
+        /// <summary>Deals the ranges into <paramref name="blocks"/> blocks, before the job is posted.</summary>
+        public void Deal(int blocks)
         {
-            int i;
-            while ((i = Interlocked.Increment(ref _next) - 1) < ranges)
+            _next = new int[blocks];
+            for (int b = 0; b < blocks; b++) _next[b] = (int)((long)ranges * b / blocks);
+        }
+
+        /// <summary>Runs ranges until none is left to take, those of block <paramref name="own"/> first.</summary>
+        public void Work(int own)
+        {
+            int blocks = _next.Length;
+            for (int k = 0; k < blocks; k++)
             {
-                int from = (int)((long)count * i / ranges), to = (int)((long)count * (i + 1) / ranges);
-                try
-                {
-                    if (span is not null) span(from, to);
-                    else numbered!(i, from, to);
-                }
-                catch (Exception e)
-                {
-                    lock (_errorsLock) (_errors ??= []).Add(e);
-                }
-                Interlocked.Increment(ref _done);
+                int b = (own + k) % blocks, end = (int)((long)ranges * (b + 1) / blocks);
+                int i;
+                while ((i = Interlocked.Increment(ref _next[b]) - 1) < end) Run(i);
             }
+        }
+
+        private void Run(int i)
+        {
+            int from = (int)((long)count * i / ranges), to = (int)((long)count * (i + 1) / ranges);
+            try
+            {
+                if (span is not null) span(from, to);
+                else numbered!(i, from, to);
+            }
+            catch (Exception e)
+            {
+                lock (_errorsLock) (_errors ??= []).Add(e);
+            }
+            Interlocked.Increment(ref _done);
         }
 
         /// <summary>Throws what the ranges threw, as a parallel loop does.</summary>
@@ -108,11 +129,12 @@ internal static class Crew
         int helpers = Math.Min(Math.Min(threads, job.Ranges), Environment.ProcessorCount) - 1;
         Grow(helpers);
         job.seats = helpers;
+        job.Deal(helpers + 1);
         Volatile.Write(ref s_job, job);
         // Helpers watching take the job on their own; only sleeping ones need waking.
         int wake = Math.Min(helpers, Volatile.Read(ref s_sleeping));
         if (wake > 0) s_wake.Release(wake);
-        job.Work();
+        job.Work(0);
         // Ranges other threads took may still run.
         var spin = new SpinWait();
         while (!job.Done) spin.SpinOnce(sleep1Threshold: -1);
@@ -127,11 +149,15 @@ internal static class Crew
         lock (s_grow)
         {
             for (; s_helpers < helpers; s_helpers++)
-                new Thread(Help) { IsBackground = true, Name = "Workers" }.Start();
+            {
+                // Helper k keeps to block k of every job it joins (the caller to block 0).
+                int own = s_helpers + 1;
+                new Thread(() => Help(own)) { IsBackground = true, Name = "Workers" }.Start();
+            }
         }
     }
 
-    private static void Help()
+    private static void Help(int own)
     {
         Job? last = null;
         while (true)
@@ -147,7 +173,7 @@ internal static class Crew
                 // A wake-up may arrive after its job is done; the latest job is the one worth joining.
                 job = Volatile.Read(ref s_job);
             }
-            if (job is not null && job != last && Interlocked.Decrement(ref job.seats) >= 0) job.Work();
+            if (job is not null && job != last && Interlocked.Decrement(ref job.seats) >= 0) job.Work(own);
             last = job;
         }
     }
