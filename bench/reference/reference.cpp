@@ -3,7 +3,7 @@
 //
 //   reference IN.obj [--iterations N] [--repeat R] [--name NAME] [--uv auto|vertex|face-varying]
 //             [--fvar none|corners-only|corners-plus1|corners-plus2|boundaries|all] [--write OUT.obj]
-//             [--return-freed-memory]
+//             [--boundary edge-only|edge-and-corner] [--return-freed-memory]
 //   reference --compare OURS.obj THEIRS.obj
 //
 // The first form reads the file, then R times builds the refiner from the faces, refines uniformly N
@@ -125,18 +125,36 @@ struct Vertex {
     void AddWithWeight(const Vertex& s, float w) { p.AddWithWeight(s.p, w); n.AddWithWeight(s.n, w); t.AddWithWeight(s.t, w); }
 };
 
+// Leaves new elements uninitialised (for tables that are filled right after), so that sizing one does not
+// write it twice.
+template <class T>
+struct NoInit : std::allocator<T> {
+    template <class U>
+    struct rebind { using other = NoInit<U>; };
+    NoInit() = default;
+    template <class U>
+    NoInit(const NoInit<U>&) noexcept {}
+    template <class U>
+    void construct(U* p) noexcept { ::new (static_cast<void*>(p)) U; }
+    template <class U, class... A>
+    void construct(U* p, A&&... a) { ::new (static_cast<void*>(p)) U(std::forward<A>(a)...); }
+};
+template <class T>
+using Table = std::vector<T, NoInit<T>>;
+
 // The last level of one subdivision: its vertices, the face-varying texture coordinates where the input
 // has seams (uvIdx then names one per face corner), and four corners per quad.
 struct Result {
     bool hasUv = false, hasNrm = false;
-    std::vector<Vertex> vertices;
-    std::vector<Vec2> uvs;
-    std::vector<int> faces, uvIdx;
+    Table<Vertex> vertices;
+    Table<Vec2> uvs;
+    Table<int> faces, uvIdx;
 };
 
 struct Settings {
     int iterations = 1;
     bool uvFaceVarying = false;
+    Sdc::Options::VtxBoundaryInterpolation boundary = Sdc::Options::VTX_BOUNDARY_EDGE_ONLY;
     Sdc::Options::FVarLinearInterpolation fvar = Sdc::Options::FVAR_LINEAR_ALL;
 };
 
@@ -160,8 +178,8 @@ Result Subdivide(const Obj& obj, const Settings& settings, double (&phases)[3]) 
     result.hasUv = !obj.uvs.empty();
     result.hasNrm = !obj.normals.empty();
 
-    std::vector<Vertex> vertices(numPositions);
-    for (int i = 0; i < numPositions; i++) vertices[i].p = obj.positions[i];
+    Table<Vertex> vertices(numPositions);
+    for (int i = 0; i < numPositions; i++) vertices[i] = Vertex{obj.positions[i], {0.f, 0.f, 0.f}, {0.f, 0.f}};
     if (result.hasNrm) {
         for (size_t c = 0; c < obj.posIdx.size(); c++) vertices[obj.posIdx[c]].n.AddWithWeight(obj.normals[obj.nrmIdx[c]], 1.f);
         for (auto& v : vertices) v.n = Normalized(v.n);
@@ -179,7 +197,7 @@ Result Subdivide(const Obj& obj, const Settings& settings, double (&phases)[3]) 
     }
 
     Sdc::Options options;
-    options.SetVtxBoundaryInterpolation(Sdc::Options::VTX_BOUNDARY_EDGE_ONLY);
+    options.SetVtxBoundaryInterpolation(settings.boundary);
     options.SetFVarLinearInterpolation(settings.fvar);
     Far::TopologyDescriptor desc;
     desc.numVertices = numPositions;
@@ -202,17 +220,17 @@ Result Subdivide(const Obj& obj, const Settings& settings, double (&phases)[3]) 
     auto t2 = Clock::now();
 
     Far::PrimvarRefiner primvar(*refiner);
-    std::vector<Vec2> uvs;
-    if (fvar) uvs = obj.uvs;
+    Table<Vec2> uvs;
+    if (fvar) uvs.assign(obj.uvs.begin(), obj.uvs.end());
     for (int level = 1; level <= settings.iterations; level++) {
         const Far::TopologyLevel& child = refiner->GetLevel(level);
         // The refiner writes through a pointer it takes by reference.
-        std::vector<Vertex> next(child.GetNumVertices());
+        Table<Vertex> next(child.GetNumVertices());
         Vertex* to = next.data();
         primvar.Interpolate(level, vertices.data(), to);
         vertices = std::move(next);
         if (fvar) {
-            std::vector<Vec2> t(child.GetNumFVarValues(0));
+            Table<Vec2> t(child.GetNumFVarValues(0));
             Vec2* at = t.data();
             primvar.InterpolateFaceVarying(level, uvs.data(), at, 0);
             uvs = std::move(t);
@@ -293,7 +311,7 @@ int Compare(const std::string& oursPath, const std::string& theirsPath) {
     for (int i = 0; i < int(ours.positions.size()); i++) grid.emplace(key(ours.positions[i], 0, 0, 0), i);
     std::vector<int> match(theirs.positions.size(), -1);
     double worstPos = 0;
-    size_t unmatched = 0;
+    size_t unmatched = 0, worstAt = 0;
     for (size_t i = 0; i < theirs.positions.size(); i++) {
         const Vec3& p = theirs.positions[i];
         double best = 1e30;
@@ -307,14 +325,22 @@ int Compare(const std::string& oursPath, const std::string& theirsPath) {
                         if (d < best) { best = d; match[i] = it->second; }
                     }
                 }
-        if (match[i] < 0) unmatched++;
-        else worstPos = std::max(worstPos, best);
+        if (match[i] < 0) {
+            if (unmatched++ < 8) std::printf("  no position of ours near theirs %zu: %.9g %.9g %.9g\n", i + 1, p.x, p.y, p.z);
+        } else if (best > worstPos) {
+            worstPos = best;
+            worstAt = i;
+        }
     }
     std::vector<int> used(ours.positions.size(), 0);
     for (int m : match) if (m >= 0) used[m]++;
     size_t shared = size_t(std::count_if(used.begin(), used.end(), [](int u) { return u > 1; }));
     std::printf("positions matched: %zu unmatched, %zu of ours matched twice or more\n", unmatched, shared);
-    std::printf("worst position difference: %.3g\n", worstPos);
+    if (!theirs.positions.empty() && match[worstAt] >= 0) {
+        const Vec3 &p = theirs.positions[worstAt], &q = ours.positions[match[worstAt]];
+        std::printf("worst position difference: %.3g (theirs %zu: %.9g %.9g %.9g, ours %d: %.9g %.9g %.9g)\n", worstPos,
+                    worstAt + 1, p.x, p.y, p.z, match[worstAt] + 1, q.x, q.y, q.z);
+    }
 
     // Faces of theirs by their first corner's matched position and the next one.
     std::multimap<std::pair<int, int>, size_t> byEdge;
@@ -375,7 +401,7 @@ int Usage() {
     std::fprintf(stderr,
                  "usage: reference IN.obj [--iterations N] [--repeat R] [--name NAME] [--uv auto|vertex|face-varying]\n"
                  "                 [--fvar none|corners-only|corners-plus1|corners-plus2|boundaries|all] [--write OUT.obj]\n"
-                 "                 [--return-freed-memory]\n"
+                 "                 [--boundary edge-only|edge-and-corner] [--return-freed-memory]\n"
                  "       reference --compare OURS.obj THEIRS.obj\n");
     return 2;
 }
@@ -400,6 +426,8 @@ int main(int argc, char** argv) {
             else if (a == "--name") name = v;
             else if (a == "--write") output = v;
             else if (a == "--fvar") settings.fvar = FVarMode(v);
+            else if (a == "--boundary" && (v == "edge-only" || v == "edge-and-corner"))
+                settings.boundary = v == "edge-only" ? Sdc::Options::VTX_BOUNDARY_EDGE_ONLY : Sdc::Options::VTX_BOUNDARY_EDGE_AND_CORNER;
             else if (a == "--uv" && (v == "auto" || v == "vertex" || v == "face-varying")) {
                 settings.uvFaceVarying = v == "face-varying";
                 forceVertex = v == "vertex";
