@@ -282,11 +282,12 @@ void WriteObj(const std::string& path, const Result& r) {
     std::fclose(f);
 }
 
+// The peak resident memory in MB of 10^6 bytes, as .NET reports a process's peak working set.
 double PeakMb() {
     std::ifstream status("/proc/self/status");
     std::string line;
     while (std::getline(status, line))
-        if (line.rfind("VmHWM:", 0) == 0) return std::atof(line.c_str() + 6) / 1024.0;
+        if (line.rfind("VmHWM:", 0) == 0) return std::atof(line.c_str() + 6) * 1024.0 / 1e6;
     return 0.0;
 }
 
