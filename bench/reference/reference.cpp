@@ -19,7 +19,6 @@
 #include <cmath>
 #include <cstdio>
 #include <cstdlib>
-#include <cstring>
 #include <fstream>
 #include <malloc.h>
 #include <map>
@@ -163,13 +162,13 @@ Vec3 Normalized(Vec3 n) {
     return l > 0.f ? Vec3{n.x / l, n.y / l, n.z / l} : n;
 }
 
-// Everything one repetition times: the vertices made one per position (normals averaged over a position's
-// corners), the refiner built and refined, the primvars interpolated level by level (only the last level
-// kept), normals normalised, the last level's faces taken.
-// Also gives the time of building the refiner, of refining and of the rest (interpolating and taking
-// the faces), in milliseconds.
 using Clock = std::chrono::steady_clock;
 double Ms(Clock::time_point from, Clock::time_point to) { return std::chrono::duration<double, std::milli>(to - from).count(); }
+
+// Everything one repetition times: the vertices made one per position (normals averaged over a position's
+// corners), the refiner built and refined, the primvars interpolated level by level (only the last level
+// kept), normals normalised, the last level's faces taken. Also gives the time of building the refiner,
+// of refining and of the rest (interpolating and taking the faces) in `phases`, in milliseconds.
 
 Result Subdivide(const Obj& obj, const Settings& settings, double (&phases)[3]) {
     using Factory = Far::TopologyRefinerFactory<Far::TopologyDescriptor>;
@@ -442,7 +441,7 @@ int main(int argc, char** argv) {
         if (!returnMemory) {
             // Keep freed memory in the process for the next repetition, as a warm managed heap does:
             // by default glibc gives large blocks back to the system and each repetition faults them in again.
-            mallopt(M_MMAP_THRESHOLD, 1 << 30);
+            mallopt(M_MMAP_MAX, 0);
             mallopt(M_TRIM_THRESHOLD, 1 << 30);
         }
         Obj obj = ReadObj(input);
