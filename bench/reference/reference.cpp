@@ -452,6 +452,7 @@ int main(int argc, char** argv) {
             obj.uvs = std::move(byPosition);
             obj.uvIdx = obj.posIdx;
         }
+        double readPeak = PeakMb();
         std::fprintf(stderr, "%s: %zu positions, %zu faces, uvs %zu, normals %zu\n", input.c_str(), obj.positions.size(),
                      obj.faceSizes.size(), obj.uvs.size(), obj.normals.size());
         double first = 0, best = 1e30, phases[3], bestPhases[3] = {1e30, 1e30, 1e30};
@@ -475,6 +476,7 @@ int main(int argc, char** argv) {
         }
         std::printf("reference_%s_first: %.2f ms\n", name.c_str(), first);
         std::printf("reference_%s_peak: %.2f MB\n", name.c_str(), PeakMb());
+        std::printf("reference_%s_peak_after_reading: %.2f MB\n", name.c_str(), readPeak);
         if (!output.empty()) WriteObj(output, kept);
         return 0;
     } catch (const std::exception& e) {
