@@ -82,6 +82,9 @@ public sealed class ObjTests
             var given = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options, facesWhenWritten: true);
             Assert.Null(stored.pendingFaces);
             Assert.NotNull(given.pendingFaces);
+            // Faces given while writing give their corners' positions too: the result keeps no index per vertex.
+            Assert.Empty(given.posIndices);
+            Assert.Equal(stored.VertexCount, given.VertexCount);
             var expected = new StringWriter();
             ObjWriter.Write(expected, stored, names, obj);
             var actual = new StringWriter();
