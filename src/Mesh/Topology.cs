@@ -588,8 +588,14 @@ internal sealed class Topology : IDisposable
             vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable: true);
 
     /// <summary>Gives pooled arrays back; the topology must not be used afterwards.</summary>
-    public void Dispose()
+    public void Dispose() => Dispose(releasePages: false);
+
+    /// <summary>Gives pooled arrays back, with their memory pages given back to the system first when <paramref name="releasePages"/> is set.</summary>
+    public void Dispose(bool releasePages)
     {
+        if (releasePages)
+            foreach (var table in new[] { cornerFace, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds })
+                Pages.Release(table);
         if (!_pooled) return;
         var pool = ArrayPool<int>.Shared;
         if (cornerFace is not null) pool.Return(cornerFace);

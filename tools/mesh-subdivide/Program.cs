@@ -40,7 +40,7 @@ public static class Program
             var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
             // The last step's faces are not stored but made one old face at a time while they are written.
-            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
+            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true, consumeInput: true);
             // The input is no longer held here: after the first step only the steps' own data is needed.
             mesh = null!;
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
@@ -53,7 +53,7 @@ public static class Program
                 {
                     var again = ObjReader.ReadData(input, normalPerPosition: steps).data;
                     clock.Restart();
-                    var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
+                    var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true, consumeInput: true);
                     best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
                     warm.pendingFaces?.Dispose();
                 }
