@@ -216,9 +216,10 @@ public static partial class CatmullClark
                 topology.Dispose();
                 throw;
             }
+            // The step's tables went back to the pool last: released before the adjacency's join them.
+            if (consumeInput && !last) ReleaseLeftBehind(data, topology.faces.CornerCount);
             // Faces given later still read the old adjacency; they give it back when disposed.
             if (next.pendingFaces is null) topology.Dispose(releasePages: consumeInput && !last);
-            if (consumeInput && !last) ReleaseLeftBehind(data, topology.faces.CornerCount);
             data = next;
         }
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
