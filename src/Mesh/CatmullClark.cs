@@ -193,7 +193,8 @@ public static partial class CatmullClark
     /// <param name="consumeInput">
     /// The caller no longer needs <paramref name="data"/>: before each further step, which takes about four
     /// times the memory of the one before, the memory of what the step before leaves behind (its input,
-    /// adjacency and tables) is given back to the system instead of staying resident unused.
+    /// adjacency and tables) is given back to the system instead of staying resident unused; after the
+    /// last step, that of its input's channels, which the faces given later do not read.
     /// </param>
     internal static MeshData Subdivide(MeshData data, int iterations, Options options, bool facesWhenWritten = false, bool consumeInput = false)
     {
@@ -218,6 +219,8 @@ public static partial class CatmullClark
             }
             // The step's tables went back to the pool last: released before the adjacency's join them.
             if (consumeInput && !last) ReleaseLeftBehind(data, topology.faces.CornerCount);
+            // What the last step read of its input's channels is its result now; writing takes memory of its own.
+            else if (consumeInput) ReleaseChannels(data);
             // Faces given later still read the old adjacency; they give it back when disposed.
             if (next.pendingFaces is null) topology.Dispose(releasePages: consumeInput && !last);
             data = next;
@@ -233,15 +236,21 @@ public static partial class CatmullClark
     /// </summary>
     private static void ReleaseLeftBehind(MeshData input, int corners)
     {
-        Pages.Release(input.positions);
-        Pages.Release(input.normals);
-        Pages.Release(input.tangents);
-        foreach (var uv in input.uvs) Pages.Release(uv);
+        ReleaseChannels(input);
         Pages.Release(input.posIndices);
         Pages.Release(input.faces.corners);
         Pages.Release(input.faces.faceStart);
         Pages.ReleasePooled<int>(corners, 2);
         Pages.ReleasePooled<sbyte>(corners, 1);
+    }
+
+    /// <summary>The memory pages of a step's input positions, normals, tangents and texture coordinates.</summary>
+    private static void ReleaseChannels(MeshData input)
+    {
+        Pages.Release(input.positions);
+        Pages.Release(input.normals);
+        Pages.Release(input.tangents);
+        foreach (var uv in input.uvs) Pages.Release(uv);
     }
 
     private static MeshData FirstStep(MeshX mesh, Options options, bool more)
