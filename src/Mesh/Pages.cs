@@ -15,7 +15,7 @@ internal static class Pages
     /// <summary>The pages of the array that lie wholly inside it.</summary>
     public static void Release<T>(T[]? array) where T : unmanaged
     {
-        if (array is null || !OperatingSystem.IsLinux()) return;
+        if (array is null || !s_offered) return;
         long page = Environment.SystemPageSize;
         long bytes = (long)array.Length * Unsafe.SizeOf<T>();
         if (bytes < 2 * page) return;
@@ -26,6 +26,11 @@ internal static class Pages
             long from = (start + page - 1) & -page, to = (start + bytes) & -page;
             // Advice the system may refuse; the memory then simply stays.
             if (to > from) _ = MAdvise((nint)from, (nuint)(to - from), DontNeed);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without the call: the memory stays, here and from now on.
+            s_offered = false;
         }
         finally
         {
@@ -39,12 +44,14 @@ internal static class Pages
     /// </summary>
     public static void ReleasePooled<T>(int length, int count) where T : unmanaged
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!s_offered) return;
         var pool = ArrayPool<T>.Shared;
         var taken = new T[count][];
         for (int i = 0; i < count; i++) Release(taken[i] = pool.Rent(length));
         foreach (var array in taken) pool.Return(array);
     }
+
+    private static bool s_offered = OperatingSystem.IsLinux();
 
     private const int DontNeed = 4;
 
