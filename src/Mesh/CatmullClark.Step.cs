@@ -117,9 +117,10 @@ internal sealed partial class SubdivisionStep : IDisposable
         bool oneToOne = _v == _p && IsIdentity(_old.posIndices);
         // A last step without seams on data whose vertices are its positions gives the same again.
         bool sameIndices = (asTriangles || facesLater) && seams == 0 && oneToOne;
-        // Such a last step's position indices count up (vertex i at position i) and are not written.
-        _pIdx = sameIndices ? [] : GC.AllocateUninitializedArray<int>(newV);
-        if (!sameIndices)
+        // Such a last step's position indices count up (vertex i at position i) and are not written, nor
+        // are those of faces given while they are written, which give their corners' positions themselves.
+        _pIdx = sameIndices || facesLater ? [] : GC.AllocateUninitializedArray<int>(newV);
+        if (_pIdx.Length != 0)
         {
             Array.Copy(_old.posIndices, _pIdx, _v);
             var pIdx = _pIdx;

@@ -190,7 +190,13 @@ public static partial class CatmullClark
     /// The last step stores no faces but gives them face by face (<see cref="MeshData.pendingFaces"/>), for
     /// a writer that puts them straight into a file; the caller disposes them afterwards.
     /// </param>
-    internal static MeshData Subdivide(MeshData data, int iterations, Options options, bool facesWhenWritten = false)
+    /// <param name="consumeInput">
+    /// The caller no longer needs <paramref name="data"/>: before each further step, which takes about four
+    /// times the memory of the one before, the memory of what the step before leaves behind (its input,
+    /// adjacency and tables) is given back to the system instead of staying resident unused; after the
+    /// last step, that of its input's channels, which the faces given later do not read.
+    /// </param>
+    internal static MeshData Subdivide(MeshData data, int iterations, Options options, bool facesWhenWritten = false, bool consumeInput = false)
     {
         if (iterations <= 0) return data;
         CheckForVertexKeys(data, iterations);
@@ -211,12 +217,40 @@ public static partial class CatmullClark
                 topology.Dispose();
                 throw;
             }
+            // The step's tables went back to the pool last: released before the adjacency's join them.
+            if (consumeInput && !last) ReleaseLeftBehind(data, topology.faces.CornerCount);
+            // What the last step read of its input's channels is its result now; writing takes memory of its own.
+            else if (consumeInput) ReleaseChannels(data);
             // Faces given later still read the old adjacency; they give it back when disposed.
-            if (next.pendingFaces is null) topology.Dispose();
+            if (next.pendingFaces is null) topology.Dispose(releasePages: consumeInput && !last);
             data = next;
         }
         data.name = kept + "/s" + iterations.ToString(CultureInfo.InvariantCulture);
         return data;
+    }
+
+    /// <summary>
+    /// The memory pages of a step's input, which nothing reads any more, and of the tables per corner the
+    /// step gave back to the shared pool (two of ints, one of edge types), which the next step, with four
+    /// times the corners, does not take again.
+    /// </summary>
+    private static void ReleaseLeftBehind(MeshData input, int corners)
+    {
+        ReleaseChannels(input);
+        Pages.Release(input.posIndices);
+        Pages.Release(input.faces.corners);
+        Pages.Release(input.faces.faceStart);
+        Pages.ReleasePooled<int>(corners, 2);
+        Pages.ReleasePooled<sbyte>(corners, 1);
+    }
+
+    /// <summary>The memory pages of a step's input positions, normals, tangents and texture coordinates.</summary>
+    private static void ReleaseChannels(MeshData input)
+    {
+        Pages.Release(input.positions);
+        Pages.Release(input.normals);
+        Pages.Release(input.tangents);
+        foreach (var uv in input.uvs) Pages.Release(uv);
     }
 
     private static MeshData FirstStep(MeshX mesh, Options options, bool more)

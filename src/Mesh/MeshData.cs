@@ -31,7 +31,8 @@ internal sealed class MeshData
 
     /// <summary>
     /// When set, the faces are not stored: the step that made the data gives them face by face, for a
-    /// writer that puts them straight into a file. <see cref="faces"/> is then empty.
+    /// writer that puts them straight into a file, and with them their corners' positions.
+    /// <see cref="faces"/> and <see cref="posIndices"/> are then empty.
     /// </summary>
     public SubdivisionStep? pendingFaces;
 
@@ -41,7 +42,7 @@ internal sealed class MeshData
     /// </summary>
     public bool verticesArePositions;
 
-    public int VertexCount => verticesArePositions ? positions!.Length : posIndices.Length;
+    public int VertexCount => pendingFaces?.PendingVertexCount ?? (verticesArePositions ? positions!.Length : posIndices.Length);
 
     public static VertexContent UvFlag(int channel) => (VertexContent)((int)VertexContent.uv0 << channel);
 

@@ -26,13 +26,14 @@ internal sealed class Topology : IDisposable
     /// <summary>
     /// Second vertex of the edge that starts at every corner: the corner after the first place of the
     /// corner's vertex in its face (the same as the next corner unless a vertex repeats in the face).
-    /// Empty in the adjacency a step gives its result: all quads, no vertex twice, so an edge ends at the
-    /// next corner of its quad (see <see cref="EdgeEnd"/>).
+    /// Empty where every face is a quad that names no vertex twice, as in the adjacency a step gives its
+    /// result: an edge then ends at the next corner of its quad (see <see cref="EdgeEnd"/>), and a table
+    /// the size of the corners would only repeat them.
     /// </summary>
     public readonly int[] edgeEnd;
 
     /// <summary>Second vertex of the edge that starts at corner <paramref name="e"/>.</summary>
-    public int EdgeEnd(int e) => edgeEnd.Length == 0 ? faces.corners[(e & ~3) | ((e + 1) & 3)] : edgeEnd[e];
+    public int EdgeEnd(int e) => edgeEnd.Length == 0 ? faces.corners[QuadNext(e)] : edgeEnd[e];
 
     /// <summary>
     /// True when the adjacency of a step's result follows from this one's (see <see cref="FindNeighbors"/>);
@@ -89,28 +90,30 @@ internal sealed class Topology : IDisposable
             return a;
         }
 
-        // Second corners; only the first place of a vertex in its face starts an edge in the vertex table.
+        // Second corners, kept unless the faces are quads of four vertices; only the first place of a vertex in
+        // its face starts an edge in the vertex table.
         bool quads = faces.uniformSize == 4;
         var cornerFace = quads ? null : Take(cornerCount, false);
-        var edgeEnd = Take(cornerCount, false);
+        int[] edgeEnd = [];
         var vertexEdgeStart = Take(vertexCount + 1, true);
         bool repeats = false;
         // Quads whose four vertices differ, the common case, need no search for first places.
         bool walked = false;
         var work = new Workers(threads);
         int[]? vertexEdgeIds = null;
-        if (quads && work.Ranges(cornerCount) > 1 && QuadEdgesShared(corners, vertexCount, edgeEnd, work))
+        if (quads && work.Ranges(cornerCount) > 1 && QuadsValidShared(corners, vertexCount, work))
         {
             walked = true;
             vertexEdgeIds = Take(cornerCount, false);
             SortByKey(corners, cornerCount, vertexCount, vertexEdgeStart, vertexEdgeIds, work);
         }
-        else if (quads && QuadEdges(corners, vertexCount, edgeEnd, vertexEdgeStart))
+        else if (quads && QuadsCounted(corners, vertexCount, vertexEdgeStart))
         {
             walked = true;
             vertexEdgeIds = Take(cornerCount, false);
             GroupCounted(corners, vertexCount, vertexEdgeStart, vertexEdgeIds);
         }
+        if (!walked) edgeEnd = Take(cornerCount, false);
         for (int f = 0; f < faceCount && !walked; f++)
         {
             int s = faceStart[f], end = faceStart[f + 1];
@@ -199,9 +202,9 @@ internal sealed class Topology : IDisposable
             derivable &= repeats
                 ? FindNeighborsOverAllCorners(faces, posIndices, positionCount, edgeEnd, neighbor, cornerFace, work)
                 : quads && oneToOne
-                ? PairQuadsAtVertices(faces, vertexCount, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, work)
+                ? PairQuadsAtVertices(faces, vertexCount, neighbor, vertexEdgeStart, vertexEdgeIds, work)
                 : quads
-                ? PairQuadsAtPositions(corners, posIndices, positionCount, edgeEnd, neighbor,
+                ? PairQuadsAtPositions(corners, posIndices, positionCount, neighbor,
                     vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work)
                 : FindNeighbors(faces, posIndices, edgeEnd, neighbor, cornerFace,
                     vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, work);
@@ -294,18 +297,18 @@ internal sealed class Topology : IDisposable
     /// there, in their quads, so both counts of the rule come from the vertex's own edges, with no search
     /// through other vertices. Each vertex writes only the edges that start at it.
     /// </summary>
-    private static bool PairQuadsAtVertices(FaceSet faces, int vertexCount, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, Workers work)
+    private static bool PairQuadsAtVertices(FaceSet faces, int vertexCount, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, Workers work)
     {
         var corners = faces.corners;
         int ranges = work.Ranges(vertexCount);
         var underived = new bool[ranges];
         work.ForRanges(vertexCount, ranges, (range, from, to) =>
-            underived[range] = !PairQuadRange(corners, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, from, to));
+            underived[range] = !PairQuadRange(corners, neighbor, vertexEdgeStart, vertexEdgeIds, from, to));
         return !underived.Contains(true);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool PairQuadRange(int[] corners, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int from, int to)
+    private static bool PairQuadRange(int[] corners, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds, int from, int to)
     {
         const int Small = 16;
         bool derivable = true;
@@ -327,7 +330,7 @@ internal sealed class Topology : IDisposable
                 {
                     int e = vertexEdgeIds[j0 + k];
                     int prev = (e & ~3) | ((e + 3) & 3);
-                    ends[k] = edgeEnd[e];
+                    ends[k] = corners[QuadNext(e)];
                     prevs[k] = prev;
                     starts[k] = corners[prev];
                 }
@@ -338,14 +341,14 @@ internal sealed class Topology : IDisposable
             for (int k = 0; k < d; k++)
             {
                 int e = vertexEdgeIds[j0 + k];
-                int b = edgeEnd[e];
+                int b = corners[QuadNext(e)];
                 int same = 0, backCount = 0, back = -1;
                 for (int j = j0; j < j0 + d; j++)
-                    if (edgeEnd[vertexEdgeIds[j]] == b) same++;
+                    if (corners[QuadNext(vertexEdgeIds[j])] == b) same++;
                 for (int j = vertexEdgeStart[b], jEnd = vertexEdgeStart[b + 1]; j < jEnd; j++)
                 {
                     int e2 = vertexEdgeIds[j];
-                    if (edgeEnd[e2] == a)
+                    if (corners[QuadNext(e2)] == a)
                     {
                         backCount++;
                         back = e2;
@@ -414,18 +417,18 @@ internal sealed class Topology : IDisposable
     /// them, so the rule is decided at each position alone, with where edges run taken as positions. Each
     /// position writes only the edges that start at it.
     /// </summary>
-    private static bool PairQuadsAtPositions(int[] corners, int[] posIndices, int positionCount, int[] edgeEnd, int[] neighbor,
+    private static bool PairQuadsAtPositions(int[] corners, int[] posIndices, int positionCount, int[] neighbor,
         int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, Workers work)
     {
         int ranges = work.Ranges(positionCount);
         var underived = new bool[ranges];
         work.ForRanges(positionCount, ranges, (range, from, to) => underived[range] = !PairQuadPositionRange(
-            corners, posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, from, to));
+            corners, posIndices, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, from, to));
         return !underived.Contains(true);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool PairQuadPositionRange(int[] corners, int[] posIndices, int[] edgeEnd, int[] neighbor,
+    private static bool PairQuadPositionRange(int[] corners, int[] posIndices, int[] neighbor,
         int[] vertexEdgeStart, int[] vertexEdgeIds, int[] positionVertexStart, int[] positionVertexIds, int from, int to)
     {
         const int Small = 16;
@@ -446,7 +449,7 @@ internal sealed class Topology : IDisposable
             }
             if (d > Small)
             {
-                PairManyAtPosition(posIndices, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, a, ref derivable);
+                PairManyAtPosition(corners, posIndices, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, a, ref derivable);
                 continue;
             }
             if (d == 4 && Vector128.IsHardwareAccelerated)
@@ -507,7 +510,7 @@ internal sealed class Topology : IDisposable
     /// The rule at a position with many edges: each edge counts its twins among the position's edges and
     /// searches the edges of its far position for the way back.
     /// </summary>
-    private static void PairManyAtPosition(int[] posIndices, int[] edgeEnd, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds,
+    private static void PairManyAtPosition(int[] corners, int[] posIndices, int[] neighbor, int[] vertexEdgeStart, int[] vertexEdgeIds,
         int[] positionVertexStart, int[] positionVertexIds, int a, ref bool derivable)
     {
         for (int i = positionVertexStart[a], iEnd = positionVertexStart[a + 1]; i < iEnd; i++)
@@ -516,13 +519,13 @@ internal sealed class Topology : IDisposable
             for (int j = vertexEdgeStart[w], jEnd = vertexEdgeStart[w + 1]; j < jEnd; j++)
             {
                 int e = vertexEdgeIds[j];
-                int b = posIndices[edgeEnd[e]];
+                int b = posIndices[corners[QuadNext(e)]];
                 int same = 0, backCount = 0, back = -1;
                 for (int i2 = positionVertexStart[a]; i2 < iEnd; i2++)
                 {
                     int w2 = positionVertexIds[i2];
                     for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
-                        if (posIndices[edgeEnd[vertexEdgeIds[j2]]] == b) same++;
+                        if (posIndices[corners[QuadNext(vertexEdgeIds[j2])]] == b) same++;
                 }
                 for (int i2 = positionVertexStart[b], i2End = positionVertexStart[b + 1]; i2 < i2End; i2++)
                 {
@@ -530,7 +533,7 @@ internal sealed class Topology : IDisposable
                     for (int j2 = vertexEdgeStart[w2], j2End = vertexEdgeStart[w2 + 1]; j2 < j2End; j2++)
                     {
                         int e2 = vertexEdgeIds[j2];
-                        if (posIndices[edgeEnd[e2]] != a) continue;
+                        if (posIndices[corners[QuadNext(e2)]] != a) continue;
                         backCount++;
                         back = e2;
                     }
@@ -585,8 +588,14 @@ internal sealed class Topology : IDisposable
             vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds, derivable: true);
 
     /// <summary>Gives pooled arrays back; the topology must not be used afterwards.</summary>
-    public void Dispose()
+    public void Dispose() => Dispose(releasePages: false);
+
+    /// <summary>Gives pooled arrays back, with their memory pages given back to the system first when <paramref name="releasePages"/> is set.</summary>
+    public void Dispose(bool releasePages)
     {
+        if (releasePages)
+            foreach (var table in new[] { cornerFace, edgeEnd, neighbor, vertexEdgeStart, vertexEdgeIds, positionVertexStart, positionVertexIds })
+                Pages.Release(table);
         if (!_pooled) return;
         var pool = ArrayPool<int>.Shared;
         if (cornerFace is not null) pool.Return(cornerFace);
@@ -633,17 +642,17 @@ internal sealed class Topology : IDisposable
     }
 
     /// <summary>
-    /// The quad walk on one thread: every edge's second vertex, and at [v] of <paramref name="vertexEdgeStart"/>
-    /// the number of edges that start at vertex v. False, with the counts cleared, when some quad names a
-    /// vertex out of range or twice; the walk one face at a time then follows.
+    /// The quad walk on one thread: at [v] of <paramref name="vertexEdgeStart"/> the number of edges that
+    /// start at vertex v. False, with the counts cleared, when some quad names a vertex out of range or
+    /// twice; the walk one face at a time then follows.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool QuadEdges(int[] corners, int vertexCount, int[] edgeEnd, int[] vertexEdgeStart)
+    private static bool QuadsCounted(int[] corners, int vertexCount, int[] vertexEdgeStart)
     {
         var counts = vertexEdgeStart.AsSpan(0, vertexCount);
         for (int k = 0; k + 3 < corners.Length; k += 4)
         {
-            if (!QuadEdge(corners, k, vertexCount, edgeEnd))
+            if (!QuadValid(corners, k, vertexCount))
             {
                 counts.Clear();
                 return false;
@@ -656,34 +665,30 @@ internal sealed class Topology : IDisposable
         return true;
     }
 
-    /// <summary>
-    /// Writes the second vertices of the edges of the quad at corner <paramref name="k"/>; false when the quad
-    /// names a vertex out of range or twice.
-    /// </summary>
+    /// <summary>False when the quad at corner <paramref name="k"/> names a vertex out of range or twice.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool QuadEdge(int[] corners, int k, int vertexCount, int[] edgeEnd)
+    private static bool QuadValid(int[] corners, int k, int vertexCount)
     {
         if (Vector128.IsHardwareAccelerated)
         {
             var quad = Vector128.Create<int>(corners.AsSpan(k, 4));
-            var ends = Vector128.Shuffle(quad, Vector128.Create(1, 2, 3, 0));
             // Out of range, or equal to the next or the opposite corner: every pair of the four.
             var bad = Vector128.GreaterThanOrEqual(quad.AsUInt32(), Vector128.Create((uint)vertexCount)).AsInt32()
-                | Vector128.Equals(quad, ends) | Vector128.Equals(quad, Vector128.Shuffle(quad, Vector128.Create(2, 3, 0, 1)));
-            if (bad != Vector128<int>.Zero) return false;
-            ends.CopyTo(edgeEnd.AsSpan(k, 4));
-            return true;
+                | Vector128.Equals(quad, Vector128.Shuffle(quad, Vector128.Create(1, 2, 3, 0)))
+                | Vector128.Equals(quad, Vector128.Shuffle(quad, Vector128.Create(2, 3, 0, 1)));
+            return bad == Vector128<int>.Zero;
         }
         int v0 = corners[k], v1 = corners[k + 1], v2 = corners[k + 2], v3 = corners[k + 3];
-        if ((uint)v0 >= (uint)vertexCount || (uint)v1 >= (uint)vertexCount || (uint)v2 >= (uint)vertexCount
-            || (uint)v3 >= (uint)vertexCount || v0 == v1 || v0 == v2 || v0 == v3 || v1 == v2 || v1 == v3 || v2 == v3)
-            return false;
-        (edgeEnd[k], edgeEnd[k + 1], edgeEnd[k + 2], edgeEnd[k + 3]) = (v1, v2, v3, v0);
-        return true;
+        return (uint)v0 < (uint)vertexCount && (uint)v1 < (uint)vertexCount && (uint)v2 < (uint)vertexCount
+            && (uint)v3 < (uint)vertexCount && v0 != v1 && v0 != v2 && v0 != v3 && v1 != v2 && v1 != v3 && v2 != v3;
     }
 
+    /// <summary>The corner after <paramref name="e"/> in its quad, where the edge from it ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int QuadNext(int e) => (e & ~3) | ((e + 1) & 3);
+
     /// <summary>
-    /// The counting sort of the corners by vertex, from the counts <see cref="QuadEdges"/> leaves: running
+    /// The counting sort of the corners by vertex, from the counts <see cref="QuadsCounted"/> leaves: running
     /// sums make every count the end of its vertex's group, and the corners, placed from the last, move
     /// each end back to its group's start, ascending within the group.
     /// </summary>
@@ -697,10 +702,10 @@ internal sealed class Topology : IDisposable
     }
 
     /// <summary>
-    /// The quad walk shared among threads: every edge's second vertex. False, with nothing else to rely
-    /// on, when some quad names a vertex out of range or twice; the walk one face at a time then follows.
+    /// The quad walk shared among threads: false when some quad names a vertex out of range or twice; the
+    /// walk one face at a time then follows.
     /// </summary>
-    private static bool QuadEdgesShared(int[] corners, int vertexCount, int[] edgeEnd, Workers work)
+    private static bool QuadsValidShared(int[] corners, int vertexCount, Workers work)
     {
         int quadCount = corners.Length / 4;
         int ranges = work.Ranges(quadCount);
@@ -709,7 +714,7 @@ internal sealed class Topology : IDisposable
         {
             for (int k = 4 * from; k < 4 * to; k += 4)
             {
-                if (QuadEdge(corners, k, vertexCount, edgeEnd)) continue;
+                if (QuadValid(corners, k, vertexCount)) continue;
                 failed[range] = true;
                 return;
             }

@@ -55,13 +55,16 @@ public sealed class ObjTests
 
     // Seams, boundaries, n-gons and two submeshes (the patchwork), a seam cube, a cube with one vertex per
     // position (whose last step keeps no position indices), and random models with repeated vertices and
-    // edges of three faces; one and two steps, either handedness.
+    // edges of three faces; one and two steps, either handedness. The faces given while writing come from
+    // steps that consume their input, giving back the memory each step leaves behind: on a seam cube large
+    // enough that its tables span many pages, three steps must still write the same file.
     [Theory]
     [InlineData("box", 1, true)]
     [InlineData("box", 2, false)]
     [InlineData("patchwork", 1, false)]
     [InlineData("patchwork", 2, true)]
     [InlineData("seamCube", 2, false)]
+    [InlineData("largeSeamCube", 3, false)]
     [InlineData("random", 1, false)]
     [InlineData("random", 2, true)]
     public void FacesGivenWhileWriting_WriteTheSameFileAsStoredFaces(string shape, int iterations, bool flip)
@@ -70,6 +73,7 @@ public sealed class ObjTests
         {
             "patchwork" => [Fixtures.Patchwork()],
             "seamCube" => [Fixtures.SeamCube()],
+            "largeSeamCube" => [CatmullClark.Subdivide(Fixtures.SeamCube(), 4, default)],
             "box" => [Fixtures.SharedCube()],
             _ => Enumerable.Range(0, 40).Select(seed => Fixtures.Random(seed)).ToArray(),
         };
@@ -79,9 +83,12 @@ public sealed class ObjTests
         {
             var names = new ObjFile(new MeshX(), ["left", null], [null, "stone"], ["a.mtl"]);
             var stored = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options);
-            var given = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options, facesWhenWritten: true);
+            var given = CatmullClark.Subdivide(MeshData.FromModel(Fixtures.Clone(m), FaceSet.FromSubmeshes(m.submeshes)), iterations, options, facesWhenWritten: true, consumeInput: true);
             Assert.Null(stored.pendingFaces);
             Assert.NotNull(given.pendingFaces);
+            // Faces given while writing give their corners' positions too: the result keeps no index per vertex.
+            Assert.Empty(given.posIndices);
+            Assert.Equal(stored.VertexCount, given.VertexCount);
             var expected = new StringWriter();
             ObjWriter.Write(expected, stored, names, obj);
             var actual = new StringWriter();

@@ -102,7 +102,7 @@ public sealed class TopologyTests
         var found = Topology.Build(result.faces, result.posIndices, result.positions!.Length);
         int c = result.faces.CornerCount, v = result.VertexCount, p = result.positions.Length;
         Assert.Equal(found.neighbor, given.neighbor[..c]);
-        Assert.Equal(found.edgeEnd, Enumerable.Range(0, c).Select(given.EdgeEnd));
+        Assert.Equal(Enumerable.Range(0, c).Select(found.EdgeEnd), Enumerable.Range(0, c).Select(given.EdgeEnd));
         Assert.Equal(found.vertexEdgeStart, given.vertexEdgeStart[..(v + 1)]);
         Assert.Equal(found.vertexEdgeIds, given.vertexEdgeIds[..c]);
         Assert.Equal(found.positionVertexStart, given.positionVertexStart[..(p + 1)]);
@@ -201,6 +201,9 @@ public sealed class TopologyTests
             var searched = Topology.Build(new FaceSet([0, quads], faceStart, corners), posIndices, positionCount);
             Assert.Equal(searched.neighbor, paired.neighbor);
             Assert.Equal(searched.derivable, paired.derivable);
+            // Quads of four vertices keep no table of edge ends: each ends at the next corner of its quad.
+            Assert.Empty(paired.edgeEnd);
+            Assert.Equal(searched.edgeEnd, Enumerable.Range(0, corners.Length).Select(paired.EdgeEnd));
             fourEdged += Enumerable.Range(0, positionCount).Count(p => Enumerable.Range(0, n)
                 .Where(v => posIndices[v] == p).Sum(v => paired.vertexEdgeStart[v + 1] - paired.vertexEdgeStart[v]) == 4);
         }

@@ -40,7 +40,8 @@ public static class Program
             var options = new CatmullClark.Options(boundary, threads);
             clock.Restart();
             // The last step's faces are not stored but made one old face at a time while they are written.
-            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true);
+            // The input is handed over: before a further step, what the one before left behind is given back.
+            var result = CatmullClark.Subdivide(mesh, iterations, options, facesWhenWritten: true, consumeInput: true);
             // The input is no longer held here: after the first step only the steps' own data is needed.
             mesh = null!;
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
@@ -48,6 +49,8 @@ public static class Program
             if (repeat > 1)
             {
                 // The same steps again in this process, warm: for comparing the first step with later ones.
+                // These keep the memory between steps, so that each finds the pooled tables of the one before
+                // in place, as a warm run does, not given back pages it would have to take afresh.
                 double best = double.MaxValue;
                 for (int i = 1; i < repeat; i++)
                 {

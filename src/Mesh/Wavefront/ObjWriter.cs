@@ -59,7 +59,7 @@ public static class ObjWriter
             foreach (var n in normals) WriteVector(writer, line, "vn", flip ? n with { Z = -n.Z } : n, number);
 
         var corners = faces.corners;
-        int[] quads = [];
+        int[] quads = [], quadPositions = [], facePositions = [];
         for (int s = 0; s < submeshCount; s++)
         {
             string? group = names is not null && s < names.groups.Length ? names.groups[s] : null;
@@ -72,30 +72,46 @@ public static class ObjWriter
                 for (int f = pending.FirstOldFace(s); f < pending.FirstOldFace(s + 1); f++)
                 {
                     int n = pending.QuadCount(f);
-                    if (quads.Length < 4 * n) quads = new int[Math.Max(64, 8 * n)];
+                    if (quads.Length < 4 * n)
+                    {
+                        quads = new int[Math.Max(64, 8 * n)];
+                        quadPositions = new int[quads.Length];
+                    }
                     pending.FaceQuads(f, quads);
-                    for (int q = 0; q < n; q++) WriteFace(writer, line, mesh, quads.AsSpan(4 * q, 4), flip, uvs is not null, normals is not null);
+                    pending.FaceQuadPositions(f, quadPositions);
+                    for (int q = 0; q < n; q++)
+                        WriteFace(writer, line, mesh, quads.AsSpan(4 * q, 4), quadPositions.AsSpan(4 * q, 4), flip, uvs is not null, normals is not null);
                 }
                 continue;
             }
             for (int f = faces.submeshStart[s]; f < faces.submeshStart[s + 1]; f++)
             {
                 int start = faces.faceStart[f], count = faces.faceStart[f + 1] - start;
-                WriteFace(writer, line, mesh, corners.AsSpan(start, count), flip, uvs is not null, normals is not null);
+                var face = corners.AsSpan(start, count);
+                ReadOnlySpan<int> at = face;
+                if (!mesh.verticesArePositions)
+                {
+                    if (facePositions.Length < count) facePositions = new int[Math.Max(16, 2 * count)];
+                    var into = facePositions.AsSpan(0, count);
+                    for (int k = 0; k < count; k++) into[k] = mesh.posIndices[face[k]];
+                    at = into;
+                }
+                WriteFace(writer, line, mesh, face, at, flip, uvs is not null, normals is not null);
             }
         }
     }
 
-    private static void WriteFace(TextWriter writer, StringBuilder line, MeshData mesh, ReadOnlySpan<int> face, bool flip, bool hasUv, bool hasNormal)
+    /// <param name="face">The face's vertices.</param>
+    /// <param name="positions">The position of each of them.</param>
+    private static void WriteFace(TextWriter writer, StringBuilder line, MeshData mesh, ReadOnlySpan<int> face, ReadOnlySpan<int> positions,
+        bool flip, bool hasUv, bool hasNormal)
     {
-        var posIndices = mesh.posIndices;
-        bool same = mesh.verticesArePositions;
         int count = face.Length;
         line.Clear().Append('f');
         for (int k = 0; k < count; k++)
         {
-            int v = face[flip && k > 0 ? count - k : k];
-            int p = same ? v : posIndices[v];
+            int at = flip && k > 0 ? count - k : k;
+            int v = face[at], p = positions[at];
             line.Append(' ').Append(p + 1);
             if (hasUv || hasNormal) line.Append('/');
             if (hasUv) line.Append(v + 1);
