@@ -10,8 +10,9 @@ public static partial class CatmullClark
     /// <param name="asTriangles">Give the new faces only as engine triangle lists (for a last step whose result becomes a triangle mesh).</param>
     /// <param name="more">Another step follows: give the result its adjacency, taken from this step's.</param>
     /// <param name="facesLater">Store no faces: the result's <see cref="MeshData.pendingFaces"/> gives them, and owns <paramref name="topo"/> until it is disposed.</param>
-    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more, bool facesLater = false) =>
-        new SubdivisionStep(old, topo, options).Run(asTriangles, more, facesLater);
+    /// <param name="releaseTables">A further, larger step follows that will not take this step's tables again: their memory pages go back to the system (<see cref="Pages"/>) before they go back to the pool.</param>
+    internal static MeshData Step(MeshData old, Topology topo, Options options, bool asTriangles, bool more, bool facesLater = false, bool releaseTables = false) =>
+        new SubdivisionStep(old, topo, options).Run(asTriangles, more, facesLater, releaseTables);
 }
 
 /// <summary>
@@ -88,7 +89,7 @@ internal sealed partial class SubdivisionStep : IDisposable
         return true;
     }
 
-    public MeshData Run(bool asTriangles, bool more, bool facesLater = false)
+    public MeshData Run(bool asTriangles, bool more, bool facesLater = false, bool releaseTables = false)
     {
         int ranges = _work.Ranges(_c);
         _type = ArrayPool<sbyte>.Shared.Rent(_c);
@@ -216,7 +217,7 @@ internal sealed partial class SubdivisionStep : IDisposable
                 ? ChildTopology(new QuadLayout(), result.faces, neighbor, newP, newV)
                 : ChildTopology(new MixedLayout(_topo.cornerFace, _topo.faces.faceStart), result.faces, neighbor, newP, newV);
         }
-        if (!facesLater) ReturnTables();
+        if (!facesLater) ReturnTables(releaseTables);
         return result;
     }
 
@@ -252,8 +253,14 @@ internal sealed partial class SubdivisionStep : IDisposable
 
     private bool _returned;
 
-    private void ReturnTables()
+    private void ReturnTables(bool release = false)
     {
+        if (release)
+        {
+            Pages.Release(_type);
+            Pages.Release(_edgePos);
+            Pages.Release(_edgeVertex);
+        }
         ArrayPool<sbyte>.Shared.Return(_type);
         ArrayPool<int>.Shared.Return(_edgePos);
         if (_edgeVertex.Length != 0) ArrayPool<int>.Shared.Return(_edgeVertex);

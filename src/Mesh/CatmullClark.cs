@@ -210,15 +210,14 @@ public static partial class CatmullClark
             try
             {
                 data.MakeNormalPerPosition(topology, options.threads);
-                next = Step(data, topology, options, asTriangles: false, more: !last, facesLater: last && facesWhenWritten);
+                next = Step(data, topology, options, asTriangles: false, more: !last, facesLater: last && facesWhenWritten, releaseTables: consumeInput && !last);
             }
             catch
             {
                 topology.Dispose();
                 throw;
             }
-            // The step's tables went back to the pool last: released before the adjacency's join them.
-            if (consumeInput && !last) ReleaseLeftBehind(data, topology.faces.CornerCount);
+            if (consumeInput && !last) ReleaseLeftBehind(data);
             // What the last step read of its input's channels is its result now; writing takes memory of its own.
             else if (consumeInput) ReleaseChannels(data);
             // Faces given later still read the old adjacency; they give it back when disposed.
@@ -229,19 +228,13 @@ public static partial class CatmullClark
         return data;
     }
 
-    /// <summary>
-    /// The memory pages of a step's input, which nothing reads any more, and of the tables per corner the
-    /// step gave back to the shared pool (two of ints, one of edge types), which the next step, with four
-    /// times the corners, does not take again.
-    /// </summary>
-    private static void ReleaseLeftBehind(MeshData input, int corners)
+    /// <summary>The memory pages of a step's input, which nothing reads any more (the step released its own tables).</summary>
+    private static void ReleaseLeftBehind(MeshData input)
     {
         ReleaseChannels(input);
         Pages.Release(input.posIndices);
         Pages.Release(input.faces.corners);
         Pages.Release(input.faces.faceStart);
-        Pages.ReleasePooled<int>(corners, 2);
-        Pages.ReleasePooled<sbyte>(corners, 1);
     }
 
     /// <summary>The memory pages of a step's input positions, normals, tangents and texture coordinates.</summary>

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -36,19 +35,6 @@ internal static class Pages
         {
             handle.Free();
         }
-    }
-
-    /// <summary>
-    /// The pages of up to <paramref name="count"/> arrays of <paramref name="length"/> elements that wait in
-    /// the shared pool: each is taken out, released and put back.
-    /// </summary>
-    public static void ReleasePooled<T>(int length, int count) where T : unmanaged
-    {
-        if (!s_offered) return;
-        var pool = ArrayPool<T>.Shared;
-        var taken = new T[count][];
-        for (int i = 0; i < count; i++) Release(taken[i] = pool.Rent(length));
-        foreach (var array in taken) pool.Return(array);
     }
 
     private static bool s_offered = OperatingSystem.IsLinux();

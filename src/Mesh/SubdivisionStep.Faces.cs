@@ -355,8 +355,11 @@ internal sealed partial class SubdivisionStep
         public int Of(int e)
         {
             if (_fromTable) return Unsafe.Add(ref _table, e);
-            int m = Unsafe.Add(ref _edgePos, e);
-            return (m < 0 ? ~m : m & (BackEdge - 1)) + _shift;
+            return EdgePoint(Unsafe.Add(ref _edgePos, e)) + _shift;
         }
     }
+
+    /// <summary>The position an entry of <see cref="_edgePos"/> names, whether the edge is shared, on the boundary or the back of a pair.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int EdgePoint(int entry) => entry < 0 ? ~entry : entry & (BackEdge - 1);
 }

@@ -36,10 +36,5 @@ internal sealed partial class SubdivisionStep
     }
 
     /// <summary>The new position on edge <paramref name="e"/>: its own edge point's, or for a back edge its front edge's.</summary>
-    private int EdgePositionOf(int e)
-    {
-        int front = _type[e] == Back ? _topo.neighbor[e] : e;
-        int np = _edgePos[front];
-        return np < 0 ? ~np : np;
-    }
+    private int EdgePositionOf(int e) => EdgePoint(_edgePos[e]);
 }
