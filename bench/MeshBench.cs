@@ -76,11 +76,13 @@ public sealed partial class MeshBench : IBenchSuite
 
                 var input = Path.Combine(dir, name + ".obj");
                 ObjWriter.Write(input, MeshX.FromMesh(mesh));
-                var (first, peak, meshes, read) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
-                double toolWarm = ToolWarm(program, input, Path.Combine(dir, "out.obj"), iterations, runs);
+                var (first, firstPages, peak, meshes, read) = BestTool(program, input, Path.Combine(dir, "out.obj"), iterations, runs: 3);
+                var (toolWarm, warmPages) = ToolWarm(program, input, Path.Combine(dir, "out.obj"), iterations, runs);
                 Report($"subdivide_{name}_tool_read", read, "ms");
                 Report($"subdivide_{name}_cold_first_step", first, "ms");
+                Report($"subdivide_{name}_cold_first_step_fresh_pages", firstPages, "pages");
                 Report($"subdivide_{name}_tool_warm_step", toolWarm, "ms");
+                Report($"subdivide_{name}_tool_warm_step_fresh_pages", warmPages, "pages");
                 Report($"subdivide_{name}_cold_over_warm", first / toolWarm, "x");
                 Report($"subdivide_{name}_tool_peak", peak, "MB");
                 Report($"subdivide_{name}_tool_peak_over_meshes", peak / meshes, "x");
@@ -103,12 +105,12 @@ public sealed partial class MeshBench : IBenchSuite
     }
 
     /// <summary>
-    /// The tool's first step in fresh processes (best of <paramref name="runs"/>), with the peak memory and
-    /// the meshes' size of that run, and its best time of reading the input.
+    /// The tool's first step in fresh processes (best of <paramref name="runs"/>), with the pages it touched
+    /// first, the peak memory and the meshes' size of that run, and its best time of reading the input.
     /// </summary>
-    private static (double firstMs, double peakMb, double meshesMb, double readMs) BestTool(string program, string input, string output, int iterations, int runs)
+    private static (double firstMs, double freshPages, double peakMb, double meshesMb, double readMs) BestTool(string program, string input, string output, int iterations, int runs)
     {
-        var best = (double.MaxValue, 0.0, 0.0, double.MaxValue);
+        var best = (double.MaxValue, 0.0, 0.0, 0.0, double.MaxValue);
         for (int i = 0; i < runs; i++)
         {
             var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -122,14 +124,15 @@ public sealed partial class MeshBench : IBenchSuite
             double ms = double.Parse(StepTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
             var m = Memory().Match(text);
             if (ms < best.Item1)
-                best = (ms, double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), best.Item4);
-            best.Item4 = Math.Min(best.Item4, double.Parse(ReadTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture));
+                best = (ms, FreshPages(StepPages().Match(text)), double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                    double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), best.Item5);
+            best.Item5 = Math.Min(best.Item5, double.Parse(ReadTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture));
         }
         return best;
     }
 
-    /// <summary>The tool's best later step in one process that repeats the steps.</summary>
-    private static double ToolWarm(string program, string input, string output, int iterations, int runs)
+    /// <summary>The tool's best later step in one process that repeats the steps, with the pages it touched first.</summary>
+    private static (double ms, double freshPages) ToolWarm(string program, string input, string output, int iterations, int runs)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { input, output, "--iterations", iterations.ToString(CultureInfo.InvariantCulture), "--repeat", (runs + 1).ToString(CultureInfo.InvariantCulture) })
@@ -138,11 +141,19 @@ public sealed partial class MeshBench : IBenchSuite
         string text = p.StandardOutput.ReadToEnd();
         p.StandardError.ReadToEnd();
         p.WaitForExit();
-        return double.Parse(WarmTime().Match(text).Groups[1].Value, CultureInfo.InvariantCulture);
+        var warm = WarmTime().Match(text);
+        return (double.Parse(warm.Groups[1].Value, CultureInfo.InvariantCulture), FreshPages(warm));
     }
 
-    [GeneratedRegex(@"warm best of [0-9]+: ([0-9.]+) ms")]
+    /// <summary>The count of a match's group "pages", or -1 where the tool could not tell.</summary>
+    private static double FreshPages(Match m) =>
+        m.Groups["pages"].Success ? double.Parse(m.Groups["pages"].Value, CultureInfo.InvariantCulture) : -1;
+
+    [GeneratedRegex(@"warm best of [0-9]+: ([0-9.]+) ms(?: \((?<pages>[0-9]+) pages first touched\))?")]
     private static partial Regex WarmTime();
+
+    [GeneratedRegex(@"after subdividing: .*?(?:, (?<pages>[0-9]+) pages first touched)?$", RegexOptions.Multiline)]
+    private static partial Regex StepPages();
 
     [GeneratedRegex(@"^read .*\(([0-9.]+) ms\)", RegexOptions.Multiline)]
     private static partial Regex ReadTime();

@@ -38,6 +38,7 @@ public static class Program
             if (stats) output.WriteLine($"after reading: {Resident()}");
 
             var options = new CatmullClark.Options(boundary, threads);
+            long faults = MinorFaults();
             clock.Restart();
             // The last step's faces are not stored but made one old face at a time while they are written.
             // The input is handed over: before a further step, what the one before left behind is given back.
@@ -45,22 +46,26 @@ public static class Program
             // The input is no longer held here: after the first step only the steps' own data is needed.
             mesh = null!;
             output.WriteLine($"subdivided {iterations} time{(iterations == 1 ? "" : "s")} ({boundary}): {Counts(result)} ({Ms(clock)})");
-            if (stats) output.WriteLine($"after subdividing: {Resident()}");
+            if (stats) output.WriteLine($"after subdividing: {Resident()}{FreshPages(faults)}");
             if (repeat > 1)
             {
                 // The same steps again in this process, warm: for comparing the first step with later ones.
                 // These keep the memory between steps, so that each finds the pooled tables of the one before
                 // in place, as a warm run does, not given back pages it would have to take afresh.
                 double best = double.MaxValue;
+                long bestFaults = -1;
                 for (int i = 1; i < repeat; i++)
                 {
                     var again = ObjReader.ReadData(input, normalPerPosition: steps).data;
+                    long before = MinorFaults();
                     clock.Restart();
                     var warm = CatmullClark.Subdivide(again, iterations, options, facesWhenWritten: true);
-                    best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+                    double ms = clock.Elapsed.TotalMilliseconds;
+                    long touched = before < 0 ? -1 : MinorFaults() - before;
+                    if (ms < best) (best, bestFaults) = (ms, touched);
                     warm.pendingFaces?.Dispose();
                 }
-                output.WriteLine($"warm best of {repeat - 1}: {best:0.0} ms");
+                output.WriteLine($"warm best of {repeat - 1}: {best:0.0} ms{(bestFaults >= 0 ? $" ({bestFaults} pages first touched)" : "")}");
             }
 
             clock.Restart();
@@ -184,6 +189,32 @@ public static class Program
     {
         using var self = Process.GetCurrentProcess();
         return $"resident {self.WorkingSet64 / 1e6:0.0} MB, peak {self.PeakWorkingSet64 / 1e6:0.0} MB";
+    }
+
+    /// <summary>", N pages first touched" since <paramref name="before"/> (<see cref="MinorFaults"/>), or nothing where that is unknown.</summary>
+    private static string FreshPages(long before)
+    {
+        long now = MinorFaults();
+        return before < 0 || now < 0 ? "" : $", {now - before} pages first touched";
+    }
+
+    /// <summary>
+    /// The process's minor page faults so far: each is a page of memory touched for the first time, which
+    /// costs about a microsecond here whatever the program does with it. -1 where /proc is missing.
+    /// </summary>
+    private static long MinorFaults()
+    {
+        try
+        {
+            string stat = File.ReadAllText("/proc/self/stat");
+            // The fields after the program's name, which stands in parentheses and may hold spaces.
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return long.Parse(fields[7], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return -1;
+        }
     }
 
     private static string Ms(Stopwatch clock) => $"{clock.Elapsed.TotalMilliseconds:0.0} ms";
