@@ -64,6 +64,13 @@ internal sealed partial class SubdivisionStep
     /// <summary>New faces in all, when they are given face by face.</summary>
     public int PendingFaceCount => _c;
 
+    /// <summary>
+    /// New vertices in all, when the faces are given face by face (such a result keeps no position index
+    /// per vertex: <see cref="FaceQuadPositions"/> gives them): the old ones, one per face point, one per
+    /// edge point and one more per seam edge.
+    /// </summary>
+    public int PendingVertexCount => _v + _f + _rangePoints[^1] + _rangeSeams[^1];
+
     /// <summary>The submeshes, old and new alike, and where each starts among the old faces.</summary>
     public int SubmeshCount => _topo.faces.SubmeshCount;
 
@@ -76,25 +83,63 @@ internal sealed partial class SubdivisionStep
     /// The quads of old face <paramref name="f"/>, four corners each, as <see cref="Faces"/> stores them;
     /// <paramref name="into"/> holds four per corner of the face.
     /// </summary>
-    public void FaceQuads(int f, Span<int> into)
+    public void FaceQuads(int f, Span<int> into) => FaceQuads(f, into, new QuadVertices(this));
+
+    /// <summary>
+    /// The positions of the corners <see cref="FaceQuads(int, Span{int})"/> gives for old face
+    /// <paramref name="f"/>, in the same places: an old corner's position, the face point's, and each edge
+    /// point's, which a back edge takes from its front edge across.
+    /// </summary>
+    public void FaceQuadPositions(int f, Span<int> into) => FaceQuads(f, into, new QuadPositions(this));
+
+    /// <summary>The quads of old face <paramref name="f"/>, with what <typeparamref name="TIndices"/> names at each corner.</summary>
+    private void FaceQuads<TIndices>(int f, Span<int> into, TIndices indices) where TIndices : struct, IQuadIndices
     {
         var faces = _topo.faces;
         var corners = faces.corners;
         int s = faces.faceStart[f], n = faces.faceStart[f + 1] - s;
         if (n == 0) return;
-        int c = _v + f;
-        int before = EdgeVertexOf(s + n - 1);
+        int c = indices.FacePoint(f);
+        int before = indices.EdgePoint(s + n - 1);
         for (int k = 0; k < n; k++)
         {
-            int here = EdgeVertexOf(s + k);
+            int here = indices.EdgePoint(s + k);
             int r = n == 4 ? k : 0;
             var q = into.Slice(4 * k, 4);
-            q[r & 3] = corners[s + k];
+            q[r & 3] = indices.OldCorner(corners[s + k]);
             q[(r + 1) & 3] = here;
             q[(r + 2) & 3] = c;
             q[(r + 3) & 3] = before;
             before = here;
         }
+    }
+
+    /// <summary>What a new quad's corner names: the old corner's, an edge's or the face's point, as vertices or as positions.</summary>
+    private interface IQuadIndices
+    {
+        int OldCorner(int vertex);
+
+        int EdgePoint(int e);
+
+        int FacePoint(int f);
+    }
+
+    private readonly struct QuadVertices(SubdivisionStep step) : IQuadIndices
+    {
+        public int OldCorner(int vertex) => vertex;
+
+        public int EdgePoint(int e) => step.EdgeVertexOf(e);
+
+        public int FacePoint(int f) => step._v + f;
+    }
+
+    private readonly struct QuadPositions(SubdivisionStep step) : IQuadIndices
+    {
+        public int OldCorner(int vertex) => step._old.posIndices[vertex];
+
+        public int EdgePoint(int e) => SubdivisionStep.EdgePoint(step._edgePos[e]);
+
+        public int FacePoint(int f) => step._p + f;
     }
 
     /// <summary>
